@@ -40,7 +40,7 @@ public static class ShellApp
 
         IRenderBackend render = options.Headless
             ? new HeadlessBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height)
-            : throw new NotSupportedException("The window back end is not in the engine layer yet; run with --headless.");
+            : new RaylibBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height, Define.AppName);
         Engine.Start(render, new RealClock());
         Console.CancelKeyPress += (_, e) =>
         {
