@@ -49,7 +49,7 @@ public sealed class LogFile : IDisposable
         lock (gate)
         {
             writer.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {level} {message}");
-            if (type is LogType.Exception or LogType.Error && stackTrace.Length > 0)
+            if (type == LogType.Exception && stackTrace.Length > 0)
             {
                 writer.WriteLine(stackTrace.TrimEnd());
             }

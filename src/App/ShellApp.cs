@@ -56,13 +56,24 @@ public static class ShellApp
         RunFrames(options.Frames);
         LogManagers();
 
-        if (options.Screenshot != null)
-        {
-            render.SaveScreenshot(options.Screenshot);
-            Log.Info($"screenshot written to {options.Screenshot}");
-        }
+        int status = options.Screenshot == null || SaveScreenshot(render, options.Screenshot) ? 0 : 1;
         Engine.Shutdown();
-        return 0;
+        return status;
+    }
+
+    private static bool SaveScreenshot(IRenderBackend render, string path)
+    {
+        try
+        {
+            render.SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        Log.Info($"screenshot written to {path}");
+        return true;
     }
 
     private static void RunFrames(int? frames)
