@@ -91,6 +91,13 @@ public static class GameArt
         }
     }
 
+    // The basket body's left (-1) or right (+1) edge at height y: 8..152 at the rim, 24..136 at the base.
+    private static double BasketEdge(double y, int side)
+    {
+        double t = (y - 26) / (84 - 26);
+        return 80 + side * (72 - 16 * t);
+    }
+
     /// <summary>A woven wicker basket seen from the front, 160×90, with transparent surroundings.</summary>
     public static Canvas Basket()
     {
@@ -105,16 +112,33 @@ public static class GameArt
         canvas.Fill(opening.Stroke(2), outline);
         canvas.Fill(body, Rgba.Hex("#9a6430"));
 
-        const double rowHeight = 10, slat = 18;
-        for (int row = 0; row < 6; row++)
+        // One-over-one-under weave: each strand runs in front of every other upright stake and
+        // behind the rest, the next row the other way round, so stakes show in a checker pattern.
+        const int rows = 6, stakes = 10;
+        const double rowHeight = 9.5, weaveTop = 31;
+        var strandLight = Rgba.Hex("#f0c688");
+        var strandDark = Rgba.Hex("#8e5a2a");
+        for (int row = 0; row < rows; row++)
         {
-            double top = 30 + row * rowHeight;
-            double offset = row % 2 == 0 ? 0 : slat / 2;
-            for (double x = -slat + offset; x < w + slat; x += slat)
+            double top = weaveTop + row * rowHeight, bottom = top + rowHeight, middle = (top + bottom) / 2;
+            double left = BasketEdge(middle, -1), right = BasketEdge(middle, 1), span = (right - left) / stakes;
+            int parity = row % 2;
+            var strand = Shape.RoundedBox(left - 6, top + 0.5, right + 6, bottom - 0.5, 4.5).Intersect(body);
+            canvas.Fill(strand, (x, y) =>
             {
-                var strand = Shape.RoundedBox(x + 1, top + 1, x + slat - 1, top + rowHeight - 1, 4).Intersect(body);
-                canvas.Fill(strand, Paint.Linear(0, top, 0, top + rowHeight,
-                    (0, Rgba.Hex("#c98f4e")), (0.45, Rgba.Hex("#e8b878")), (1, Rgba.Hex("#a06a34"))));
+                double over = 0.5 + 0.5 * Math.Cos(Math.PI * ((x - left) / span - parity));
+                double down = Math.Sin(Math.PI * Math.Clamp((y - top) / rowHeight, 0, 1));
+                return Rgba.Lerp(strandDark, strandLight, (0.25 + 0.75 * over) * Math.Pow(down, 0.7));
+            });
+            for (int k = 0; k <= stakes; k++)
+            {
+                if ((k + parity) % 2 == 0)
+                {
+                    continue;
+                }
+                double x = left + k * span;
+                var stake = Shape.RoundedBox(x - 3, top - 0.5, x + 3, bottom + 0.5, 2.5).Intersect(body);
+                canvas.Fill(stake, Paint.Linear(x - 3, 0, x + 3, 0, (0, Rgba.Hex("#6e4018")), (0.5, Rgba.Hex("#c89458")), (1, Rgba.Hex("#5e3414"))));
             }
         }
         canvas.Fill(body, Paint.Linear(0, 0, w, 0,

@@ -137,7 +137,10 @@ public static class Leaves
     /// </summary>
     public static Shape MapleShape(double cx, double cy, double scale, double tilt)
     {
-        var lobes = new[] { (0.0, 0.64, 0.62), (0.95, 0.56, 0.58), (-0.95, 0.56, 0.58), (1.95, 0.34, 0.5), (-1.95, 0.34, 0.5) };
+        var mainLobes = new[] { (0.0, 0.64, 0.62), (0.95, 0.56, 0.58), (-0.95, 0.56, 0.58), (1.95, 0.34, 0.5), (-1.95, 0.34, 0.5) };
+        // Each of the three upper lobes carries a pointed side tooth on either flank.
+        var sideTeeth = mainLobes.Take(3).SelectMany(l => new[] { (l.Item1 - 0.3, 0.16, 0.14), (l.Item1 + 0.3, 0.16, 0.14) });
+        var lobes = mainLobes.Concat(sideTeeth).ToArray();
         var outline = new List<(double, double)>();
         for (int i = 0; i < 720; i++)
         {

@@ -98,11 +98,11 @@ public static class UiArt
         canvas.Fill(Shape.Circle(c, c, 104).Stroke(3), Rgba.Hex("#e9c46a", 0.8));
 
         var inner = Shape.Circle(c, c, 100);
-        var maple = Leaves.MapleShape(166, 150, 44, -0.5);
+        var maple = Leaves.MapleShape(176, 142, 46, 0.5);
         canvas.Fill(maple.Intersect(inner), Paint.Linear(140, 110, 200, 190, (0, Rgba.Hex("#ffb347")), (1, Rgba.Hex("#d2471c"))));
         canvas.Fill(maple.Stroke(2.5).Intersect(inner), Rgba.Hex("#7a2a0c"));
 
-        var frond = Fern.Frond(98, 226, -Math.PI / 2 + 0.25, 190, -2.9 * Math.PI, 40, 6.5, 4.5, 11, 0.72);
+        var frond = Fern.Frond(88, 238, -Math.PI / 2 + 0.32, 270, -2.9 * Math.PI, 56, 10, 8, 9, 0.55);
         canvas.FillSoft(frond.Translate(2, 3).Intersect(inner), Rgba.Hex("#0c1c08", 0.4), 3);
         canvas.Fill(frond.Intersect(inner), Paint.Linear(0, 40, 0, 230, (0, Rgba.Hex("#f4f9c8")), (1, Rgba.Hex("#b7d66a"))));
         canvas.Fill(frond.Stroke(2).Intersect(inner), Rgba.Hex("#1f3d14", 0.9));

@@ -6,6 +6,8 @@ namespace BrackenFold.AssetGen.Audio;
 public sealed class SoundBuffer(double seconds)
 {
     private const double Rate = WavEncoder.SampleRate;
+    // Partials above this would fold back below the Nyquist limit as harsh, unrelated tones.
+    private const double MaxPartial = 0.4 * Rate;
     private readonly double[] samples = new double[(int)Math.Ceiling(seconds * Rate)];
 
     /// <summary>
@@ -25,6 +27,10 @@ public sealed class SoundBuffer(double seconds)
             double value = 0;
             for (int k = 0; k < harmonics.Length; k++)
             {
+                if (frequency(t) * (k + 1) > MaxPartial)
+                {
+                    break;
+                }
                 double fade = Math.Exp(-t * Math.Pow(k + 1, brightDecay) / decay);
                 value += harmonics[k] * fade * Math.Sin(phase * (k + 1));
             }

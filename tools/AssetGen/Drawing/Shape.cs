@@ -117,7 +117,9 @@ public sealed class Shape
             double best = double.MaxValue;
             foreach (var part in parts)
             {
-                if (part.Bounds.DistanceTo(x, y) < best)
+                // Outside, a part farther than the nearest edge cannot be nearer; inside, only a part
+                // whose box holds the point can lie deeper, and outlines need the deepest value.
+                if (part.Bounds.DistanceTo(x, y) < Math.Max(best, double.Epsilon))
                 {
                     best = Math.Min(best, part.Distance(x, y));
                 }
