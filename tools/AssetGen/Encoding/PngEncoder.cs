@@ -65,8 +65,8 @@ public static class PngEncoder
         return compressed.ToArray();
     }
 
-    /// <summary>The PNG Paeth predictor: whichever neighbour is closest to left + up - upLeft.</summary>
-    public static int Paeth(int left, int up, int upLeft)
+    // The PNG Paeth predictor: whichever neighbour is closest to left + up - upLeft.
+    private static int Paeth(int left, int up, int upLeft)
     {
         int p = left + up - upLeft;
         int pa = Math.Abs(p - left);
