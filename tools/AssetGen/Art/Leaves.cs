@@ -184,8 +184,8 @@ public static class Leaves
 
     private static double OakHalfWidth(double t, double phase)
     {
-        double envelope = 0.48 * Math.Pow(Math.Sin(Math.PI * Math.Pow(t, 0.8)), 0.75);
-        double lobes = 0.55 + 0.45 * Math.Pow(Math.Abs(Math.Sin(Math.PI * (4.2 * t + phase))), 0.5);
+        double envelope = 0.52 * Math.Pow(Math.Sin(Math.PI * Math.Pow(t, 1.1)), 0.7);
+        double lobes = 0.4 + 0.6 * Math.Pow(Math.Abs(Math.Sin(Math.PI * (4.2 * t + phase))), 0.45);
         return envelope * lobes;
     }
 
