@@ -2,9 +2,9 @@ namespace Vesta.Archives;
 
 /// <summary>
 /// A loaded asset archive: named assets of the kinds of <see cref="AssetKind"/>, read from the
-/// bytes of a .vesta3d file (docs/vesta3d.md).
+/// bytes of a .vesta3d file (docs/vesta3d.md). An engine object: destroying it destroys its assets.
 /// </summary>
-public sealed class Archive
+public sealed class Archive : EngineObject
 {
     private readonly Dictionary<string, Asset> assets;
 
@@ -64,6 +64,16 @@ public sealed class Archive
     public IReadOnlyList<T> LoadAllAssets<T>()
         where T : class =>
         [.. assets.Keys.Order(StringComparer.Ordinal).Select(name => assets[name]).OfType<T>()];
+
+    /// <summary>Marks the archive and all its assets destroyed.</summary>
+    internal override void DestroyNow()
+    {
+        foreach (var asset in assets.Values)
+        {
+            asset.DestroyNow();
+        }
+        isDestroyed = true;
+    }
 
     private static Asset? MakeAsset(AssetKind kind, string name, ReadOnlySpan<byte> data) => kind switch
     {

@@ -1,7 +1,7 @@
 namespace Vesta.Archives;
 
-/// <summary>A named asset taken from an archive.</summary>
-public abstract class Asset
+/// <summary>A named asset taken from an archive; an engine object, so a destroyed asset counts as absent.</summary>
+public abstract class Asset : EngineObject
 {
     /// <summary>Makes an asset with its name inside the archive.</summary>
     protected Asset(string name)
@@ -11,4 +11,10 @@ public abstract class Asset
 
     /// <summary>The asset's name inside its archive.</summary>
     public string Name { get; }
+
+    /// <summary>Assets hold no scene state: destroying one only marks it.</summary>
+    internal override void DestroyNow()
+    {
+        isDestroyed = true;
+    }
 }

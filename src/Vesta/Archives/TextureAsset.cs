@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using Vesta.Rendering;
 
 namespace Vesta.Archives;
 
@@ -9,6 +10,9 @@ namespace Vesta.Archives;
 public sealed class TextureAsset : Asset
 {
     private static ReadOnlySpan<byte> PngSignature => [0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private IRenderBackend? loadedBy;
+    private Texture? texture;
 
     private TextureAsset(string name, byte[] pngBytes, int width, int height)
         : base(name)
@@ -26,6 +30,20 @@ public sealed class TextureAsset : Asset
 
     /// <summary>Height in pixels, from the PNG header.</summary>
     public int Height { get; }
+
+    /// <summary>
+    /// The drawable texture for <paramref name="backend"/>, decoded from the PNG bytes on the first
+    /// call and kept for later ones (decoded again only for another back end or after an unload).
+    /// </summary>
+    public Texture GetTexture(IRenderBackend backend)
+    {
+        if (texture is null || texture.IsUnloaded || !ReferenceEquals(loadedBy, backend))
+        {
+            texture = backend.LoadTexture(PngBytes);
+            loadedBy = backend;
+        }
+        return texture;
+    }
 
     /// <summary>Makes the asset from a PNG file's bytes, or null when they do not start like a PNG file.</summary>
     public static TextureAsset? FromBytes(string name, byte[] pngBytes) =>
