@@ -9,6 +9,6 @@ public sealed class HeadRequest(string url, IDictionary<string, string>? request
     /// <inheritdoc />
     protected override HttpRequest CreateRequest(string url)
     {
-        return new HttpRequest(url, "HEAD");
+        return new HttpRequest(url, "HEAD") { KeepResponse = false };
     }
 }

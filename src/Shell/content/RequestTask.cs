@@ -9,7 +9,7 @@ namespace BrackenFold;
 /// callback and releases it, whatever the outcome. A request refused while being built is
 /// released and the task fails without calling back. Main thread only.
 /// </summary>
-public abstract class RequestTask : IEnumerator, IDisposable
+public abstract class RequestTask : IEnumerator
 {
     private enum Step { Made, Waiting, Ended }
 
@@ -61,13 +61,6 @@ public abstract class RequestTask : IEnumerator, IDisposable
     public void Reset()
     {
         throw new NotSupportedException("A request task runs once.");
-    }
-
-    /// <summary>Releases the request of a task stopped before it ended.</summary>
-    public void Dispose()
-    {
-        step = Step.Ended;
-        Release();
     }
 
     /// <summary>Makes the request for this task's method with its upload body and download buffer.</summary>
