@@ -40,9 +40,7 @@ public sealed class WindowTests : IDisposable
         Engine.Run(3);
         string png = folder.File("frame.png");
         window.SaveScreenshot(png);
-        // Set VESTA_KEEP_SCREENSHOT to a path to look at the frame yourself.
-        if (Environment.GetEnvironmentVariable("VESTA_KEEP_SCREENSHOT") is { Length: > 0 } keep)
-            File.Copy(png, keep, overwrite: true);
+        Keep(png, "first");
 
         Assert.True(window.AtlasGlyphCount(32) >= glyphsBefore + 6, "The atlas did not take the Chinese codepoints.");
         var image = Raylib.LoadImage(png);
@@ -65,6 +63,24 @@ public sealed class WindowTests : IDisposable
         {
             Raylib.UnloadImage(image);
         }
+
+        // New codepoints in a later frame grow the atlas; the replaced one is released safely.
+        int glyphsFirst = window.AtlasGlyphCount(32);
+        mixed.Text = "更新完成 Done";
+        Engine.Run(2);
+        window.SaveScreenshot(png);
+        Keep(png, "later");
+        Assert.Equal(glyphsFirst + 4, window.AtlasGlyphCount(32));
+        var later = Raylib.LoadImage(png);
+        try
+        {
+            var rect = mixed.Rect.ScreenRect;
+            Assert.True(InkIn(later, rect with { Width = rect.Width / 2 }) > 200, "The new Chinese text left no ink.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(later);
+        }
     }
 
     static UiLabel Label(string name, string text, Vector2 offset)
@@ -77,6 +93,13 @@ public sealed class WindowTests : IDisposable
         label.FontSize = 32;
         label.Alignment = TextAlignment.MiddleCenter;
         return label;
+    }
+
+    /// <summary>Copies a screenshot into the folder named by VESTA_KEEP_SCREENSHOTS, to look at it yourself.</summary>
+    static void Keep(string png, string name)
+    {
+        if (Environment.GetEnvironmentVariable("VESTA_KEEP_SCREENSHOTS") is { Length: > 0 } folder)
+            File.Copy(png, Path.Combine(folder, $"window-{name}.png"), overwrite: true);
     }
 
     static int InkIn(Image image, PixelRect rect)

@@ -7,7 +7,8 @@ namespace Vesta.Rendering;
 /// The shipped fonts as raylib atlases, one per pixel size. The Latin face draws what it covers and
 /// the Chinese face the rest, baked into one atlas with their baselines aligned. A CJK face has far
 /// too many glyphs to bake all of them, so each atlas holds only the codepoints drawn so far and is
-/// rebuilt when a text brings new ones. Replaced atlases are released after the frame, once nothing
+/// rebuilt when a text brings new ones; glyphs are rendered once and kept, so a rebuild renders only
+/// the new ones and packs the atlas again. Replaced atlases are released after the frame, once nothing
 /// batched still points at their texture. Needs the window's graphics context.
 /// </summary>
 internal sealed unsafe class FontAtlasCache : IDisposable
@@ -66,43 +67,13 @@ internal sealed unsafe class FontAtlasCache : IDisposable
 
     void Rebuild(SizedAtlas atlas, int size)
     {
-        var perFace = new List<int>[faces.Length];
-        for (int f = 0; f < faces.Length; f++)
-            perFace[f] = new List<int>();
-        foreach (int codepoint in atlas.Codepoints)
-        {
-            int face = Array.FindIndex(faces, f => f.Covers(codepoint));
-            perFace[face < 0 ? faces.Length - 1 : face].Add(codepoint);
-        }
+        RasterizeMissing(atlas, size);
 
-        int total = atlas.Codepoints.Count;
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * total));
+        int count = atlas.Glyphs.Count;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
         int filled = 0;
-        float baseline = faces[0].BaselineAt(size);
-        for (int f = 0; f < faces.Length; f++)
-        {
-            if (perFace[f].Count == 0)
-                continue;
-            var codepoints = perFace[f].ToArray();
-            GlyphInfo* loaded;
-            fixed (byte* file = faces[f].Data)
-            fixed (int* wanted = codepoints)
-                loaded = Raylib.LoadFontData(file, faces[f].Data.Length, size, wanted, codepoints.Length, FontType.Default);
-            if (loaded == null)
-            {
-                Raylib.UnloadFontData(glyphs, filled);
-                throw new InvalidOperationException($"The font \"{faces[f].Path}\" could not be baked at {size} px.");
-            }
-            int shift = (int)MathF.Round(baseline - faces[f].BaselineAt(size));
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                var glyph = loaded[i];
-                glyph.OffsetY += shift;
-                glyphs[filled++] = glyph;
-            }
-            // The glyph images moved into the merged array; only the face's own array goes.
-            Raylib.MemFree(loaded);
-        }
+        foreach (int codepoint in atlas.Codepoints)
+            glyphs[filled++] = atlas.Glyphs[codepoint];
 
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, filled, size, GlyphPadding, 0);
@@ -123,11 +94,57 @@ internal sealed unsafe class FontAtlasCache : IDisposable
         atlas.Loaded = true;
     }
 
+    /// <summary>Renders the glyphs the atlas does not have yet, each from the first face that covers it.</summary>
+    void RasterizeMissing(SizedAtlas atlas, int size)
+    {
+        var perFace = new List<int>[faces.Length];
+        for (int f = 0; f < faces.Length; f++)
+            perFace[f] = new List<int>();
+        foreach (int codepoint in atlas.Codepoints)
+        {
+            if (atlas.Glyphs.ContainsKey(codepoint))
+                continue;
+            int face = Array.FindIndex(faces, f => f.Covers(codepoint));
+            perFace[face < 0 ? faces.Length - 1 : face].Add(codepoint);
+        }
+
+        float baseline = faces[0].BaselineAt(size);
+        for (int f = 0; f < faces.Length; f++)
+        {
+            if (perFace[f].Count == 0)
+                continue;
+            var codepoints = perFace[f].ToArray();
+            GlyphInfo* loaded;
+            fixed (byte* file = faces[f].Data)
+            fixed (int* wanted = codepoints)
+                loaded = Raylib.LoadFontData(file, faces[f].Data.Length, size, wanted, codepoints.Length, FontType.Default);
+            if (loaded == null)
+                throw new InvalidOperationException($"The font \"{faces[f].Path}\" could not be rendered at {size} px.");
+            int shift = (int)MathF.Round(baseline - faces[f].BaselineAt(size));
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var glyph = loaded[i];
+                glyph.OffsetY += shift;
+                atlas.Glyphs[codepoints[i]] = glyph;
+            }
+            // The glyph images now belong to the cache; only the face's own array goes.
+            Raylib.MemFree(loaded);
+        }
+    }
+
+    /// <summary>Releases an atlas's texture and arrays; its glyph images stay with the cache.</summary>
+    static void Release(Font font)
+    {
+        Raylib.UnloadTexture(font.Texture);
+        Raylib.MemFree(font.Recs);
+        Raylib.MemFree(font.Glyphs);
+    }
+
     /// <summary>Releases atlases replaced during the frame; call after the frame was drawn.</summary>
     internal void ReleaseRetired()
     {
         foreach (var font in retired)
-            Raylib.UnloadFont(font);
+            Release(font);
         retired.Clear();
     }
 
@@ -135,14 +152,19 @@ internal sealed unsafe class FontAtlasCache : IDisposable
     {
         ReleaseRetired();
         foreach (var atlas in atlases.Values)
+        {
             if (atlas.Loaded)
-                Raylib.UnloadFont(atlas.Font);
+                Release(atlas.Font);
+            foreach (var glyph in atlas.Glyphs.Values)
+                Raylib.UnloadImage(glyph.Image);
+        }
         atlases.Clear();
     }
 
     sealed class SizedAtlas
     {
         internal readonly SortedSet<int> Codepoints = new();
+        internal readonly Dictionary<int, GlyphInfo> Glyphs = new();
         internal Font Font;
         internal bool Loaded;
     }
