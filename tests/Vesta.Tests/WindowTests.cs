@@ -35,6 +35,7 @@ public sealed class WindowTests : IDisposable
 
         var mixed = Label("Mixed", "正在加载资源 Loading", new Vector2(0, -60));
         var latin = Label("Latin", "50% (3/6)", new Vector2(0, 0));
+        new SceneObject("Gui").AddComponent<ClippedCorner>();
         int glyphsBefore = window.AtlasGlyphCount(32);
 
         Engine.Run(3);
@@ -51,7 +52,13 @@ public sealed class WindowTests : IDisposable
             // The bar spans x 40..440 at y 225..255; the fill covers its left half.
             Assert.Equal(new Raylib_cs.Color(0, 255, 0, 255), Raylib.GetImageColor(image, 100, 240));
             Assert.Equal(new Raylib_cs.Color(77, 77, 77, 255), Raylib.GetImageColor(image, 380, 240));
-            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 5, 5));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 100, 5));
+            // The GUI pass fills a large square clipped to the 30 x 20 corner at the top left.
+            Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), Raylib.GetImageColor(image, 5, 5));
+            Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), Raylib.GetImageColor(image, 29, 19));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 31, 5));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 5, 21));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 5, 315));
             var mixedRect = mixed.Rect.ScreenRect;
             var chineseHalf = mixedRect with { Width = mixedRect.Width / 2 };
             var latinHalf = mixedRect with { X = mixedRect.X + mixedRect.Width / 2, Width = mixedRect.Width / 2 };
@@ -80,6 +87,19 @@ public sealed class WindowTests : IDisposable
         finally
         {
             Raylib.UnloadImage(later);
+        }
+    }
+
+    sealed class ClippedCorner : Behaviour
+    {
+        protected internal override void OnGui()
+        {
+            var backend = Engine.Backend;
+            backend.PushClip(new PixelRect(0, 0, 30, 200));
+            backend.PushClip(new PixelRect(0, 0, 200, 20));
+            backend.FillRect(new PixelRect(0, 0, 100, 100), new Vesta.Color(1, 0, 0));
+            backend.PopClip();
+            backend.PopClip();
         }
     }
 

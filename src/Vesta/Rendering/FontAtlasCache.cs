@@ -39,8 +39,11 @@ internal sealed unsafe class FontAtlasCache : IDisposable
 
     internal static int SizeBucket(float fontSize) => Math.Clamp((int)MathF.Ceiling(fontSize), MinimumSize, MaximumSize);
 
+    /// <summary>Lines of text are this many font sizes apart.</summary>
+    internal const float LineHeight = 1.2f;
+
     /// <summary>An atlas at the size that holds every codepoint of the text.</summary>
-    internal Font FontFor(string text, float fontSize)
+    SizedAtlas AtlasFor(string text, float fontSize)
     {
         int size = SizeBucket(fontSize);
         if (!atlases.TryGetValue(size, out var atlas))
@@ -57,10 +60,68 @@ internal sealed unsafe class FontAtlasCache : IDisposable
             grew |= rune.Value >= 32 && atlas.Codepoints.Add(rune.Value);
         if (grew || !atlas.Loaded)
             Rebuild(atlas, size);
-        return atlas.Font;
+        return atlas;
     }
 
-    internal Vector2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(FontFor(text, fontSize), text, fontSize, 0f);
+    // Glyphs are looked up in a dictionary and drawn one by one: raylib's own text calls search
+    // the glyph list linearly for every character, which a CJK atlas makes slow.
+
+    /// <summary>Draws the text with its top-left corner at the position; "\n" starts a new line.</summary>
+    internal void Draw(string text, Vector2 position, float fontSize, Raylib_cs.Color tint)
+    {
+        var atlas = AtlasFor(text, fontSize);
+        var font = atlas.Font;
+        float scale = fontSize / font.BaseSize;
+        float padding = font.GlyphPadding;
+        float x = position.X, y = position.Y;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                x = position.X;
+                y += fontSize * LineHeight;
+                continue;
+            }
+            if (!atlas.IndexOf.TryGetValue(rune.Value, out int index))
+                continue;
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+                var destination = new Rectangle(
+                    x + (glyph.OffsetX - padding) * scale, y + (glyph.OffsetY - padding) * scale,
+                    source.Width * scale, source.Height * scale);
+                Raylib.DrawTexturePro(font.Texture, source, destination, Vector2.Zero, 0f, tint);
+            }
+            x += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
+        }
+    }
+
+    /// <summary>The width of the widest line and the height of all lines of the text.</summary>
+    internal Vector2 Measure(string text, float fontSize)
+    {
+        var atlas = AtlasFor(text, fontSize);
+        var font = atlas.Font;
+        float scale = fontSize / font.BaseSize;
+        float width = 0, widest = 0;
+        int lines = 1;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = Math.Max(widest, width);
+                width = 0;
+                lines++;
+                continue;
+            }
+            if (!atlas.IndexOf.TryGetValue(rune.Value, out int index))
+                continue;
+            var glyph = font.Glyphs[index];
+            width += (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width) * scale;
+        }
+        return new Vector2(Math.Max(widest, width), fontSize + (lines - 1) * fontSize * LineHeight);
+    }
 
     internal int GlyphCount(float fontSize) =>
         atlases.TryGetValue(SizeBucket(fontSize), out var atlas) && atlas.Loaded ? atlas.Font.GlyphCount : 0;
@@ -72,8 +133,12 @@ internal sealed unsafe class FontAtlasCache : IDisposable
         int count = atlas.Glyphs.Count;
         var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
         int filled = 0;
+        atlas.IndexOf.Clear();
         foreach (int codepoint in atlas.Codepoints)
+        {
+            atlas.IndexOf[codepoint] = filled;
             glyphs[filled++] = atlas.Glyphs[codepoint];
+        }
 
         Rectangle* recs = null;
         var image = Raylib.GenImageFontAtlas(glyphs, &recs, filled, size, GlyphPadding, 0);
@@ -165,6 +230,7 @@ internal sealed unsafe class FontAtlasCache : IDisposable
     {
         internal readonly SortedSet<int> Codepoints = new();
         internal readonly Dictionary<int, GlyphInfo> Glyphs = new();
+        internal readonly Dictionary<int, int> IndexOf = new();
         internal Font Font;
         internal bool Loaded;
     }
