@@ -1,0 +1,27 @@
+namespace Vesta;
+
+/// <summary>Base of scene objects and components: something the engine can destroy.</summary>
+public abstract class EngineObject
+{
+    internal bool destroyPending;
+    internal bool isDestroyed;
+
+    /// <summary>True once the object has been destroyed; a destroyed object counts as absent.</summary>
+    public bool IsDestroyed => isDestroyed;
+
+    /// <summary>False for null and for a destroyed object: the null-like check.</summary>
+    public static bool IsAlive(EngineObject? o) => o is not null && !o.isDestroyed;
+
+    /// <summary>Marks the object and destroys it at the end of the current frame.</summary>
+    public static void Destroy(EngineObject o)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        if (o.isDestroyed || o.destroyPending)
+            return;
+        o.destroyPending = true;
+        World.QueueDestroy(o);
+    }
+
+    /// <summary>Runs the destruction now: hooks, detaching, marking as destroyed.</summary>
+    internal abstract void DestroyNow();
+}

@@ -1,0 +1,32 @@
+using System.Text.Json;
+
+namespace Vesta;
+
+/// <summary>Fills records from JSON text by member name.</summary>
+public static class JsonRecord
+{
+    static readonly JsonSerializerOptions options = new()
+    {
+        IncludeFields = true,
+        PropertyNameCaseInsensitive = false,
+    };
+
+    /// <summary>
+    /// A new record whose public fields and settable properties take the JSON members of the same
+    /// name; absent members stay default. Empty text gives null; malformed text (or a member of the
+    /// wrong kind) fails with <see cref="FormatException"/>.
+    /// </summary>
+    public static T? FromJson<T>(string text) where T : class, new()
+    {
+        if (string.IsNullOrWhiteSpace(text))
+            return null;
+        try
+        {
+            return JsonSerializer.Deserialize<T>(text, options);
+        }
+        catch (JsonException e)
+        {
+            throw new FormatException($"Cannot read a {typeof(T).Name} from JSON: {e.Message}", e);
+        }
+    }
+}

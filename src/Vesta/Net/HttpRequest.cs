@@ -1,0 +1,230 @@
+using System.Net.Http.Headers;
+using System.Text;
+
+namespace Vesta.Net;
+
+/// <summary>
+/// One HTTP request (GET, HEAD, PUT, POST) with headers and optional upload bytes, sent once
+/// through the shared client. <c>file://</c> URLs and absolute paths read local files instead.
+/// Set it up and read its results on the main thread; the sending runs in the background.
+/// </summary>
+public sealed class HttpRequest : IDisposable
+{
+    readonly Dictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
+    readonly CancellationTokenSource abort = new();
+    HttpOperation? operation;
+    HttpResponseHeaders? responseHeaders;
+    byte[] responseBytes = [];
+    long expectedBytes = -1;
+    long receivedBytes;
+    bool disposed;
+
+    /// <summary>A request for the URL (or local path) with the method, e.g. "GET".</summary>
+    public HttpRequest(string url, string method)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(url);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        Url = url;
+        Method = method.ToUpperInvariant();
+    }
+
+    /// <summary>The URL or local path.</summary>
+    public string Url { get; }
+
+    /// <summary>The method in upper case.</summary>
+    public string Method { get; }
+
+    /// <summary>The request body, or null for none; an empty array is refused at <see cref="Send"/>.</summary>
+    public byte[]? UploadBytes { get; set; }
+
+    /// <summary>Whether the response body is kept in <see cref="ResponseBytes"/>; true unless switched off.</summary>
+    public bool KeepResponse { get; set; } = true;
+
+    /// <summary>True after completion when no HTTP response arrived (connection, name resolution, missing local file, abort).</summary>
+    public bool IsNetworkError { get; private set; }
+
+    /// <summary>True after completion when the response status is 400 or above.</summary>
+    public bool IsHttpError { get; private set; }
+
+    /// <summary>The response status code; 0 when no response arrived, 200 for a local file read.</summary>
+    public long StatusCode { get; private set; }
+
+    /// <summary>What went wrong, or null after a success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The response body (empty when none or not kept).</summary>
+    public byte[] ResponseBytes => responseBytes;
+
+    /// <summary>The response body as UTF-8 text, without a byte order mark.</summary>
+    public string ResponseText
+    {
+        get
+        {
+            var span = responseBytes.AsSpan();
+            if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+                span = span[3..];
+            return Encoding.UTF8.GetString(span);
+        }
+    }
+
+    /// <summary>True once the request completed.</summary>
+    public bool IsDone => operation?.IsDone ?? false;
+
+    internal float DownloadProgress
+    {
+        get
+        {
+            long expected = Interlocked.Read(ref expectedBytes);
+            return expected <= 0 ? 0f : Math.Clamp((float)Interlocked.Read(ref receivedBytes) / expected, 0f, 1f);
+        }
+    }
+
+    /// <summary>Sets a request header, replacing any earlier value of the same name.</summary>
+    public void SetHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (operation is not null)
+            throw new InvalidOperationException("Headers are set before Send.");
+        headers[name] = value;
+    }
+
+    /// <summary>A response header's value (several joined with ", "), or null.</summary>
+    public string? GetResponseHeader(string name)
+    {
+        if (responseHeaders is not null && responseHeaders.TryGetValues(name, out var values))
+            return string.Join(", ", values);
+        return null;
+    }
+
+    /// <summary>Starts sending; the returned operation completes when the whole response arrived or the request failed.</summary>
+    public HttpOperation Send()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (operation is not null)
+            throw new InvalidOperationException("A request is sent only once.");
+        if (UploadBytes is { Length: 0 })
+            throw new InvalidOperationException("Cannot send an empty upload body: leave UploadBytes null to send none.");
+        operation = new HttpOperation(this);
+        var upload = UploadBytes;
+        var sentHeaders = new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase);
+        bool keep = KeepResponse;
+        var running = operation;
+        _ = Task.Run(() => RunAsync(upload, sentHeaders, keep, running));
+        return operation;
+    }
+
+    async Task RunAsync(byte[]? upload, Dictionary<string, string> sentHeaders, bool keep, HttpOperation running)
+    {
+        try
+        {
+            if (LocalPath(Url) is { } path)
+                await ReadLocalFileAsync(path, keep).ConfigureAwait(false);
+            else
+                await SendOverNetworkAsync(upload, sentHeaders, keep).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        {
+            FailNetwork("Request aborted");
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException
+            or UriFormatException or NotSupportedException or UnauthorizedAccessException or ArgumentException)
+        {
+            FailNetwork(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
+        }
+        finally
+        {
+            running.Complete();
+        }
+    }
+
+    /// <summary>The local path a URL names: a <c>file://</c> URL or an absolute path; null for anything else.</summary>
+    internal static string? LocalPath(string url)
+    {
+        if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+            return new Uri(url).LocalPath;
+        if (Path.IsPathFullyQualified(url) && !url.Contains("://", StringComparison.Ordinal))
+            return url;
+        return null;
+    }
+
+    async Task ReadLocalFileAsync(string path, bool keep)
+    {
+        if (Method is not ("GET" or "HEAD"))
+        {
+            FailNetwork($"Local file \"{path}\" can only be read (GET or HEAD), not {Method}.");
+            return;
+        }
+        if (!File.Exists(path))
+        {
+            FailNetwork($"Cannot read local file \"{path}\": the file does not exist.");
+            return;
+        }
+        var bytes = Method == "HEAD" || !keep ? [] : await File.ReadAllBytesAsync(path, abort.Token).ConfigureAwait(false);
+        Interlocked.Exchange(ref expectedBytes, bytes.Length);
+        Interlocked.Exchange(ref receivedBytes, bytes.Length);
+        responseBytes = bytes;
+        StatusCode = 200;
+    }
+
+    async Task SendOverNetworkAsync(byte[]? upload, Dictionary<string, string> sentHeaders, bool keep)
+    {
+        using var message = new HttpRequestMessage(new HttpMethod(Method), new Uri(Url, UriKind.Absolute));
+        if (upload is not null)
+            message.Content = new ByteArrayContent(upload);
+        foreach (var (name, value) in sentHeaders)
+        {
+            if (message.Headers.TryAddWithoutValidation(name, value))
+                continue;
+            // Content headers (Content-Type and the like) belong to the body.
+            message.Content ??= new ByteArrayContent([]);
+            message.Content.Headers.Remove(name);
+            message.Content.Headers.TryAddWithoutValidation(name, value);
+        }
+        using var response = await SharedHttpClient.Instance
+            .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, abort.Token).ConfigureAwait(false);
+        responseHeaders = response.Headers;
+        Interlocked.Exchange(ref expectedBytes, response.Content.Headers.ContentLength ?? -1);
+        var body = await ReadBodyAsync(response.Content, keep).ConfigureAwait(false);
+        responseBytes = body;
+        StatusCode = (long)response.StatusCode;
+        if (StatusCode >= 400)
+        {
+            IsHttpError = true;
+            Error = $"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}".TrimEnd();
+        }
+    }
+
+    async Task<byte[]> ReadBodyAsync(HttpContent content, bool keep)
+    {
+        await using var stream = await content.ReadAsStreamAsync(abort.Token).ConfigureAwait(false);
+        using var kept = keep ? new MemoryStream() : null;
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, abort.Token).ConfigureAwait(false)) > 0)
+        {
+            kept?.Write(buffer, 0, read);
+            Interlocked.Add(ref receivedBytes, read);
+        }
+        return kept?.ToArray() ?? [];
+    }
+
+    void FailNetwork(string error)
+    {
+        IsNetworkError = true;
+        StatusCode = 0;
+        Error = error;
+        responseBytes = [];
+    }
+
+    /// <summary>Aborts a request still running (it completes as a network error) and releases the response.</summary>
+    public void Dispose()
+    {
+        if (disposed)
+            return;
+        disposed = true;
+        abort.Cancel();
+        if (operation is null || operation.IsDone)
+            responseBytes = [];
+    }
+}
