@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vesta.Gui;
 using Vesta.Rendering;
 using Vesta.Ui;
 
@@ -62,6 +63,7 @@ public static class Engine
         Scheduler.Clear();
         MainThread.Clear();
         UiInput.Reset();
+        GuiFrame.Reset();
         StoredSettings.Close();
         backend?.Dispose();
         backend = null;
@@ -124,7 +126,9 @@ public static class Engine
 
         render.BeginFrame(ClearColor);
         UiRenderer.Draw(render);
+        GuiFrame.Begin(render);
         RunGui();
+        GuiFrame.End();
         render.EndFrame();
 
         TaskRunner.RunEndOfFrame();
