@@ -7,7 +7,8 @@ namespace Vesta.Gui;
 /// The immediate-mode GUI: called from <see cref="Behaviour.OnGui"/>, each call lays out and draws
 /// one control and reports the pointer's effect on it in the same call. Controls live inside
 /// windows; a window is laid out top to bottom, <see cref="BeginRow"/> lays out left to right.
-/// Windows drawn later lie above earlier ones and take the pointer first. Main thread only.
+/// A window seen for the first time opens on top; a press on a window brings it to the top; the
+/// top window under the pointer takes it. Main thread only.
 /// </summary>
 public static class Gui
 {
@@ -16,7 +17,8 @@ public static class Gui
     static IRenderBackend? backend;
     static readonly Dictionary<int, WindowMemory> windows = new();
     static readonly Dictionary<(int Window, int Index), ScrollMemory> scrolls = new();
-    static List<(int Id, PixelRect Rect)> lastPassWindows = new(), passWindows = new();
+    static readonly List<int> stacking = new(); // back to front
+    static GuiCanvas canvas = new();
     static WindowScope? window;
     static PixelRect clip;
     static Vector2 mouse;
@@ -45,6 +47,13 @@ public static class Gui
             throw new InvalidOperationException("A GUI window cannot open inside another window.");
         if (!windows.TryGetValue(id, out var memory))
             windows[id] = memory = new WindowMemory();
+        if (memory.DrawnThisPass)
+            throw new InvalidOperationException($"The GUI window {id} was laid out twice in one pass.");
+        if (!stacking.Contains(id))
+            stacking.Add(id);
+        memory.DrawnThisPass = true;
+        canvas = memory.Canvas;
+        canvas.Clear();
 
         if (drag is not null && drag.WindowId == id)
         {
@@ -53,15 +62,15 @@ public static class Gui
                 drag = null;
         }
         var shown = rect with { Width = Math.Max(rect.Width, memory.Needed.X), Height = Math.Max(rect.Height, memory.Needed.Y) };
-        var scope = new WindowScope(id, shown, shown.Contains(mouse) && !CoveredInLastPass(id));
+        var scope = new WindowScope(id, shown, shown.Contains(mouse) && !IsCovered(id));
 
-        render.FillRect(shown, GuiStyle.WindowBackground);
-        render.FillRect(shown with { Height = GuiStyle.TitleHeight }, GuiStyle.TitleBackground);
-        render.DrawRectOutline(shown, 1f, GuiStyle.Outline);
+        canvas.FillRect(shown, GuiStyle.WindowBackground);
+        canvas.FillRect(shown with { Height = GuiStyle.TitleHeight }, GuiStyle.TitleBackground);
+        canvas.DrawRectOutline(shown, 1f, GuiStyle.Outline);
         var titleRuns = RichText.Parse(title);
         var titleSize = TextPainter.Measure(render, titleRuns);
-        render.PushClip(shown);
-        TextPainter.Draw(render, titleRuns, new Vector2(shown.X + (shown.Width - titleSize.X) / 2f, shown.Y + (GuiStyle.TitleHeight - GuiStyle.LineHeight) / 2f), GuiStyle.Text, Color.White);
+        canvas.PushClip(shown);
+        TextPainter.Draw(render, canvas, titleRuns, new Vector2(shown.X + (shown.Width - titleSize.X) / 2f, shown.Y + (GuiStyle.TitleHeight - GuiStyle.LineHeight) / 2f), GuiStyle.Text, Color.White);
 
         window = scope;
         clip = shown;
@@ -76,7 +85,7 @@ public static class Gui
         {
             clipDepth += scope.Scrolls.Count;
             for (int i = 0; i < clipDepth; i++)
-                render.PopClip();
+                canvas.PopClip();
             window = null;
             clip = new PixelRect(0, 0, render.Width, render.Height);
         }
@@ -87,7 +96,6 @@ public static class Gui
         memory.Needed = new Vector2(column.Used.X + 2 * GuiStyle.Padding, GuiStyle.TitleHeight + column.Used.Y + GuiStyle.Padding);
         var result = rect with { Width = Math.Max(rect.Width, memory.Needed.X), Height = Math.Max(rect.Height, memory.Needed.Y) };
         memory.LastRect = result;
-        passWindows.Add((id, result));
         return result;
     }
 
@@ -166,8 +174,8 @@ public static class Gui
                 position.Y = memory.DragStartPosition + (mouse.Y - memory.DragStartMouseY) * range / (height - thumbHeight);
             position.Y = Math.Clamp(position.Y, 0, range);
             float thumbY = view.Y + (range > 0 ? position.Y / range * (height - thumbHeight) : 0);
-            render.FillRect(track, GuiStyle.ScrollTrack);
-            render.FillRect(track with { Y = thumbY, Height = thumbHeight }, GuiStyle.ScrollThumb);
+            canvas.FillRect(track, GuiStyle.ScrollTrack);
+            canvas.FillRect(track with { Y = thumbY, Height = thumbHeight }, GuiStyle.ScrollThumb);
         }
         else
         {
@@ -180,7 +188,7 @@ public static class Gui
         var content = new LayoutGroup(false, new Vector2(view.X, view.Y - position.Y), innerWidth);
         scope.Scrolls.Push(new ScrollScope(key, view, content, clip));
         scope.Groups.Push(content);
-        render.PushClip(inner);
+        canvas.PushClip(inner);
         clip = clip.Intersect(inner);
         return position;
     }
@@ -188,13 +196,13 @@ public static class Gui
     /// <summary>Ends the scroll view begun last.</summary>
     public static void EndScrollView()
     {
-        var render = RequirePass();
+        RequirePass();
         var scope = RequireWindow();
         if (scope.Scrolls.Count == 0 || scope.Group != scope.Scrolls.Peek().Content)
             throw new InvalidOperationException("EndScrollView without a matching BeginScrollView.");
         var scroll = scope.Scrolls.Pop();
         scope.Groups.Pop();
-        render.PopClip();
+        canvas.PopClip();
         clip = scroll.ClipBefore;
         scrolls[(scope.Id, scroll.Key)].ContentHeight = scroll.Content.Used.Y;
         scope.Group.Place(scroll.View.Width, scroll.View.Height, expandWidth: true);
@@ -244,11 +252,11 @@ public static class Gui
         if (!IsVisible(rect))
             return value;
         var box = new PixelRect(rect.X, rect.Y + (rect.Height - GuiStyle.ToggleBox) / 2f, GuiStyle.ToggleBox, GuiStyle.ToggleBox);
-        render.FillRect(box, IsHovered(scope, rect) ? GuiStyle.ButtonHover : GuiStyle.Button);
-        render.DrawRectOutline(box, 1f, GuiStyle.Outline);
+        canvas.FillRect(box, IsHovered(scope, rect) ? GuiStyle.ButtonHover : GuiStyle.Button);
+        canvas.DrawRectOutline(box, 1f, GuiStyle.Outline);
         if (value)
-            render.FillRect(new PixelRect(box.X + 3, box.Y + 3, box.Width - 6, box.Height - 6), GuiStyle.Check.Multiply(ContentColor));
-        TextPainter.Draw(render, runs, new Vector2(box.Right + GuiStyle.Spacing, rect.Y + (rect.Height - textSize.Y) / 2f), GuiStyle.Text, ContentColor);
+            canvas.FillRect(new PixelRect(box.X + 3, box.Y + 3, box.Width - 6, box.Height - 6), GuiStyle.Check.Multiply(ContentColor));
+        TextPainter.Draw(render, canvas, runs, new Vector2(box.Right + GuiStyle.Spacing, rect.Y + (rect.Height - textSize.Y) / 2f), GuiStyle.Text, ContentColor);
         return value;
     }
 
@@ -276,9 +284,9 @@ public static class Gui
         if (!IsVisible(rect))
             return;
         if (runs is null)
-            TextPainter.DrawPlain(render, text, rect.Position, GuiStyle.Text.Multiply(ContentColor));
+            TextPainter.DrawPlain(canvas, text, rect.Position, GuiStyle.Text.Multiply(ContentColor));
         else
-            TextPainter.Draw(render, runs, rect.Position, GuiStyle.Text, ContentColor);
+            TextPainter.Draw(render, canvas, runs, rect.Position, GuiStyle.Text, ContentColor);
     }
 
     static bool ButtonCore(string text, string tooltip, float width, float height)
@@ -295,11 +303,11 @@ public static class Gui
         if (!IsVisible(rect))
             return clicked;
         var fill = active == (scope.Id, control) ? GuiStyle.ButtonActive : IsHovered(scope, rect) ? GuiStyle.ButtonHover : GuiStyle.Button;
-        render.FillRect(rect, fill);
-        render.DrawRectOutline(rect, 1f, GuiStyle.Outline);
-        render.PushClip(rect);
-        TextPainter.Draw(render, runs, new Vector2(rect.X + (rect.Width - textSize.X) / 2f, rect.Y + (rect.Height - textSize.Y) / 2f), GuiStyle.Text, ContentColor);
-        render.PopClip();
+        canvas.FillRect(rect, fill);
+        canvas.DrawRectOutline(rect, 1f, GuiStyle.Outline);
+        canvas.PushClip(rect);
+        TextPainter.Draw(render, canvas, runs, new Vector2(rect.X + (rect.Width - textSize.X) / 2f, rect.Y + (rect.Height - textSize.Y) / 2f), GuiStyle.Text, ContentColor);
+        canvas.PopClip();
         return clicked;
     }
 
@@ -321,16 +329,28 @@ public static class Gui
 
     static bool IsVisible(PixelRect rect) => rect.Right > clip.X && rect.X < clip.Right && rect.Bottom > clip.Y && rect.Y < clip.Bottom;
 
-    /// <summary>True when a window drawn after this one in the last pass lies under the pointer.</summary>
-    static bool CoveredInLastPass(int id)
+    /// <summary>True when a window above this one, as it lay in the last pass, is under the pointer.</summary>
+    static bool IsCovered(int id)
     {
-        int index = lastPassWindows.FindIndex(w => w.Id == id);
-        if (index < 0)
-            return false;
-        for (int i = index + 1; i < lastPassWindows.Count; i++)
-            if (lastPassWindows[i].Rect.Contains(mouse))
+        for (int i = stacking.IndexOf(id) + 1; i < stacking.Count; i++)
+        {
+            var above = windows[stacking[i]];
+            if (above.DrawnLastPass && above.LastRect.Contains(mouse))
                 return true;
+        }
         return false;
+    }
+
+    /// <summary>The top window, as the windows lay in the last pass, under the pointer; -1 when none.</summary>
+    static int TopWindowAt(Vector2 point)
+    {
+        for (int i = stacking.Count - 1; i >= 0; i--)
+        {
+            var memory = windows[stacking[i]];
+            if (memory.DrawnLastPass && memory.LastRect.Contains(point))
+                return stacking[i];
+        }
+        return -1;
     }
 
     static IRenderBackend RequirePass() =>
@@ -351,18 +371,34 @@ public static class Gui
         clip = new PixelRect(0, 0, render.Width, render.Height);
         ContentColor = Color.White;
         Tooltip = "";
-        passWindows.Clear();
+        if (pressed && TopWindowAt(mouse) is int top and >= 0)
+        {
+            stacking.Remove(top);
+            stacking.Add(top);
+        }
     }
 
-    /// <summary>Ends the pass: a release that no control claimed ends any press, and this pass's windows become the ones input is tested against.</summary>
+    /// <summary>
+    /// Ends the pass: draws the windows laid out in it from the bottom of the stack to the top, ends
+    /// any press that no control claimed once the button is up, and keeps where the windows lay for
+    /// the next pass's pointer tests.
+    /// </summary>
     internal static void EndPass()
     {
+        var render = RequirePass();
+        foreach (int id in stacking)
+        {
+            var memory = windows[id];
+            if (memory.DrawnThisPass)
+                memory.Canvas.Replay(render);
+            memory.DrawnLastPass = memory.DrawnThisPass;
+            memory.DrawnThisPass = false;
+        }
         if (!down)
         {
             active = (NoControl, NoControl);
             drag = null;
         }
-        (lastPassWindows, passWindows) = (passWindows, lastPassWindows);
         window = null;
         backend = null;
     }
@@ -372,8 +408,7 @@ public static class Gui
     {
         windows.Clear();
         scrolls.Clear();
-        lastPassWindows.Clear();
-        passWindows.Clear();
+        stacking.Clear();
         active = (NoControl, NoControl);
         drag = null;
         window = null;

@@ -30,7 +30,7 @@ internal static class TextPainter
         return new Vector2(Math.Max(widest, width), lines * GuiStyle.LineHeight);
     }
 
-    internal static void Draw(IRenderBackend backend, IReadOnlyList<TextRun> runs, Vector2 position, Color color, Color tint)
+    internal static void Draw(IRenderBackend backend, GuiCanvas canvas, IReadOnlyList<TextRun> runs, Vector2 position, Color color, Color tint)
     {
         float x = position.X, y = position.Y + (GuiStyle.LineHeight - GuiStyle.FontSize) / 2f;
         foreach (var run in runs)
@@ -44,9 +44,9 @@ internal static class TextPainter
                 if (piece.Length > 0)
                 {
                     string line = piece.ToString();
-                    backend.DrawText(line, new Vector2(x, y), GuiStyle.FontSize, runColor);
+                    canvas.DrawText(line, new Vector2(x, y), GuiStyle.FontSize, runColor);
                     if (run.Bold)
-                        backend.DrawText(line, new Vector2(x + 1, y), GuiStyle.FontSize, runColor);
+                        canvas.DrawText(line, new Vector2(x + 1, y), GuiStyle.FontSize, runColor);
                     x += backend.MeasureText(line, GuiStyle.FontSize).X + (run.Bold ? 1 : 0);
                 }
                 if (newline < 0)
@@ -59,7 +59,7 @@ internal static class TextPainter
     }
 
     /// <summary>Draws plain text (no tags) line by line, without building runs.</summary>
-    internal static void DrawPlain(IRenderBackend backend, string text, Vector2 position, Color color)
+    internal static void DrawPlain(GuiCanvas canvas, string text, Vector2 position, Color color)
     {
         float y = position.Y + (GuiStyle.LineHeight - GuiStyle.FontSize) / 2f;
         int start = 0;
@@ -68,7 +68,7 @@ internal static class TextPainter
             int newline = text.IndexOf('\n', start);
             int end = newline < 0 ? text.Length : newline;
             if (end > start)
-                backend.DrawText(start == 0 && newline < 0 ? text : text[start..end], new Vector2(position.X, y), GuiStyle.FontSize, color);
+                canvas.DrawText(start == 0 && newline < 0 ? text : text[start..end], new Vector2(position.X, y), GuiStyle.FontSize, color);
             if (newline < 0)
                 break;
             y += GuiStyle.LineHeight;

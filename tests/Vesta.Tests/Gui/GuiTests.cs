@@ -110,6 +110,31 @@ public class GuiTests : EngineTest
         Press(new Vector2(50, 45));
         Release(new Vector2(50, 45));
         Assert.Equal((0, 1), (lower, upper));
+        Assert.Equal("upper", Texts.Last(t => t.Text is "lower" or "upper").Text);
+    }
+
+    [Fact]
+    public void A_press_on_the_uncovered_part_of_a_window_brings_it_to_the_top()
+    {
+        int lower = 0;
+        probe.Draw = () =>
+        {
+            Gui.Window(1, new PixelRect(0, 0, 300, 300), _ => { if (Gui.Button("lower", 200, 30)) lower++; }, "lower");
+            Gui.Window(2, new PixelRect(100, 0, 300, 300), _ => Gui.Label("upper"), "upper");
+        };
+        Frames(1);
+        var button = new Vector2(150, 40); // under the upper window
+        Press(button);
+        Release(button);
+        Assert.Equal(0, lower);
+        Assert.Equal("upper", Texts.Last(t => t.Text is "lower" or "upper").Text);
+
+        Press(new Vector2(50, 150));
+        Release(new Vector2(50, 150));
+        Assert.Equal("lower", Texts.Last(t => t.Text is "lower" or "upper").Text);
+        Press(button);
+        Release(button);
+        Assert.Equal(1, lower);
     }
 
     [Fact]
