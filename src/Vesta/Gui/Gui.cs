@@ -93,7 +93,7 @@ public static class Gui
         var column = scope.Column;
         foreach (var (key, bottom) in scope.ClosedScrolls)
             scrolls[(id, key)].HeightBelow = Math.Max(0, column.Bottom - bottom);
-        memory.Needed = new Vector2(column.Used.X + 2 * GuiStyle.Padding, GuiStyle.TitleHeight + column.Used.Y + GuiStyle.Padding);
+        memory.Needed = new Vector2(column.Used.X + 2 * GuiStyle.Padding, GuiStyle.TitleHeight + column.Used.Y - scope.FlexibleHeight + GuiStyle.Padding);
         var result = rect with { Width = Math.Max(rect.Width, memory.Needed.X), Height = Math.Max(rect.Height, memory.Needed.Y) };
         memory.LastRect = result;
         return result;
@@ -207,6 +207,7 @@ public static class Gui
         scrolls[(scope.Id, scroll.Key)].ContentHeight = scroll.Content.Used.Y;
         scope.Group.Place(scroll.View.Width, scroll.View.Height, expandWidth: true);
         scope.ClosedScrolls.Add((scroll.Key, scroll.View.Bottom));
+        scope.FlexibleHeight += scroll.View.Height - GuiStyle.LineHeight;
     }
 
     /// <summary>Lays out and draws a line (or lines) of text; rich text is drawn with its tags applied.</summary>

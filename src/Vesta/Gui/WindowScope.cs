@@ -33,6 +33,9 @@ internal sealed class WindowScope
     /// <summary>The scroll views closed in this pass, with their bottom edges, to learn what follows them.</summary>
     internal List<(int Key, float Bottom)> ClosedScrolls { get; } = new();
 
+    /// <summary>How much taller than their least height the scroll views were laid out: room they take, not room the window needs.</summary>
+    internal float FlexibleHeight { get; set; }
+
     internal int ControlCount { get; set; }
 
     internal int ScrollCount { get; set; }

@@ -141,8 +141,8 @@ public class GuiTests : EngineTest
     public void A_scroll_view_draws_only_the_labels_inside_it_clipped_to_it_and_keeps_its_position_within_the_content()
     {
         var position = Vector2.Zero;
-        PixelRect view = default;
-        probe.Draw = () => Gui.Window(1, new PixelRect(0, 0, 400, 228), _ =>
+        PixelRect view = default, window = new(0, 0, 400, 228);
+        probe.Draw = () => window = Gui.Window(1, window, _ =>
         {
             position = Gui.BeginScrollView(position);
             for (int i = 0; i < 100; i++)
@@ -160,6 +160,8 @@ public class GuiTests : EngineTest
         Assert.All(lines, t => Assert.True(t.Rect.Bottom > view.Y && t.Rect.Y < view.Bottom, $"{t.Text} lies outside the view"));
         var below = Assert.Single(Texts, t => t.Text == "below");
         Assert.True(below.Rect.Y >= view.Bottom, "The button below the view was laid out inside it.");
+        Assert.True(below.Rect.Bottom <= window.Bottom, "The button below the view fell out of the window.");
+        Assert.Equal(new PixelRect(0, 0, 400, 228), window); // the view fills the window; it does not grow it
 
         Backend.MoveMouse(new Vector2(100, 100));
         Backend.ScrollWheel(-2);
