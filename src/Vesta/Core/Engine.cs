@@ -55,10 +55,11 @@ public static class Engine
         Player.ScreenHeight = renderBackend.Height;
     }
 
-    /// <summary>Ends the session: destroys every object now, drops tasks, schedules and posted actions, closes stored settings and disposes the back end.</summary>
+    /// <summary>Ends the session: destroys every object now, drops tasks, schedules and posted actions, saves and closes stored settings and disposes the back end.</summary>
     public static void Shutdown()
     {
         World.Clear();
+        SaveSettings();
         TaskRunner.Clear();
         Scheduler.Clear();
         MainThread.Clear();
@@ -165,16 +166,17 @@ public static class Engine
     /// <summary>Calls OnFrame on every ready behaviour; one guard around the whole walk keeps the hot loop free of per-call cost.</summary>
     static void RunFrames()
     {
-        var all = World.Behaviours;
-        int count = World.BehaviourCount;
+        var all = World.WithFrameHook.Items;
+        int count = World.WithFrameHook.Count;
         int i = 0;
         while (i < count)
         {
             try
             {
-                for (; i < count; i++)
+                var span = new ReadOnlySpan<Behaviour>(all, 0, count);
+                for (; i < span.Length; i++)
                 {
-                    var b = all[i];
+                    var b = span[i];
                     if (b.frameReady)
                         b.OnFrame();
                 }
@@ -189,8 +191,8 @@ public static class Engine
 
     static void RunGui()
     {
-        var all = World.Behaviours;
-        int count = World.BehaviourCount;
+        var all = World.WithGuiHook.Items;
+        int count = World.WithGuiHook.Count;
         for (int i = 0; i < count; i++)
         {
             var b = all[i];
@@ -201,8 +203,8 @@ public static class Engine
 
     static void CallOnAll(Behaviour.Hook hook)
     {
-        var all = World.Behaviours;
-        int count = World.BehaviourCount;
+        var all = World.All.Items;
+        int count = World.All.Count;
         for (int i = 0; i < count; i++)
         {
             var b = all[i];
