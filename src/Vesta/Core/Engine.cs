@@ -159,29 +159,45 @@ public static class Engine
             pending.Clear();
     }
 
-    /// <summary>Calls OnFrame on every ready behaviour; one guard around the whole walk keeps the hot loop free of per-call cost.</summary>
+    /// <summary>
+    /// Calls OnFrame on every ready behaviour. The list holds only ready ones (see
+    /// <see cref="FrameList"/>); entries added during the walk wait for the next frame.
+    /// </summary>
     static void RunFrames()
     {
-        var all = World.WithFrameHook.Items;
-        int count = World.WithFrameHook.Count;
+        var list = World.WithFrameHook;
+        var items = list.Items;
+        int count = list.Count;
+        list.BeginWalk();
         int i = 0;
         while (i < count)
         {
             try
             {
-                var span = new ReadOnlySpan<Behaviour>(all, 0, count);
-                for (; i < span.Length; i++)
-                {
-                    var b = span[i];
-                    if (b.frameReady)
-                        b.OnFrame();
-                }
+                CallFrameHooks(items, i, count);
+                i = count;
             }
             catch (Exception e)
             {
-                ReportHookFailure(e, all[i].Describe(Behaviour.Hook.Frame));
+                i = frameCursor;
+                ReportHookFailure(e, items[i].Describe(Behaviour.Hook.Frame));
                 i++;
             }
+        }
+        list.EndWalk();
+    }
+
+    // The walk lives apart from the guard: a loop inside a try region keeps its counter in
+    // memory for the handler, which measured at twice the cost of the calls themselves. The
+    // cursor tells the guard where a failure happened.
+    static int frameCursor;
+
+    static void CallFrameHooks(Behaviour[] items, int start, int count)
+    {
+        for (int i = start; i < count; i++)
+        {
+            frameCursor = i;
+            items[i].OnFrame();
         }
     }
 
