@@ -16,6 +16,7 @@ public static class Engine
     static double startTime;
     static bool quitRequested;
     static bool paused;
+    static bool inFrame;
 
     /// <summary>Raised for every failure of a hook, task, scheduled call or posted action, before it is logged at exception level.</summary>
     public static event HookFailureHandler? HookFailed;
@@ -57,6 +58,8 @@ public static class Engine
     /// <summary>Ends the session: destroys every object now, drops tasks, schedules and posted actions, saves and closes stored settings and disposes the back end.</summary>
     public static void Shutdown()
     {
+        if (inFrame)
+            throw new InvalidOperationException("Engine.Shutdown was called from inside a frame; call Engine.Quit instead.");
         World.Clear();
         SaveSettings();
         TaskRunner.Clear();
@@ -95,13 +98,27 @@ public static class Engine
         }
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame; not from inside a frame.</summary>
     public static void Step()
     {
         var render = Backend;
         if (HasQuit)
             throw new InvalidOperationException("The app has quit; start a new session to run frames.");
+        if (inFrame)
+            throw new InvalidOperationException("Engine.Step was called from inside a frame.");
+        inFrame = true;
+        try
+        {
+            RunFrame(render);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
 
+    static void RunFrame(IRenderBackend render)
+    {
         double now = clock!.Now - startTime;
         Time.UnscaledDeltaTime = (float)(now - Time.UnscaledTime);
         Time.UnscaledTime = now;
