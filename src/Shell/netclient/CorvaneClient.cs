@@ -99,13 +99,15 @@ public sealed class CorvaneClient : IDisposable
     /// <summary>Sends a request with an empty message.</summary>
     public void request(string route, Action<JsonObject>? callback) => request(route, emptyMsg, callback);
 
-    /// <summary>Sends a request; <paramref name="callback"/> gets the response. The id is used up even when the session is not working yet and the request is dropped.</summary>
+    /// <summary>Sends a request; <paramref name="callback"/> gets the response. The id is used up even when the session is not working yet and the request is dropped; after a wrap, ids still waiting for a response are passed over.</summary>
     /// <exception cref="RouteTooLongException">The route has more than 255 UTF-8 bytes; no callback stays registered and the id is not used up.</exception>
     public void request(string route, JsonObject msg, Action<JsonObject>? callback)
     {
         lock (queue.eventLocker)
         {
             uint id = reqId;
+            while (eventManager.callBackMap.ContainsKey(id))
+                id = NextId(id);
             eventManager.AddCallBack(id, callback);
             try
             {
@@ -116,7 +118,7 @@ public sealed class CorvaneClient : IDisposable
                 eventManager.RemoveCallBack(id);
                 throw;
             }
-            reqId = id == uint.MaxValue ? 1 : id + 1;
+            reqId = NextId(id);
         }
     }
 
@@ -224,6 +226,8 @@ public sealed class CorvaneClient : IDisposable
             NetWorkChanged(state);
         }
     }
+
+    private static uint NextId(uint id) => id == uint.MaxValue ? 1 : id + 1;
 
     private void StartSession(JsonObject? user, Action<JsonObject>? callback)
     {
