@@ -43,13 +43,23 @@ internal sealed class ClientDriver : IDisposable
 
     public void Record() => callbackThreads.Add(Environment.CurrentManagedThreadId);
 
-    /// <summary>Calls ProcessEvents until <paramref name="done"/> holds; false when the time runs out.</summary>
-    public bool PumpUntil(Func<bool> done, int timeoutMs = 5000)
+    /// <summary>Failures that ProcessEvents raised while pumping with failures kept.</summary>
+    public List<Exception> Failures { get; } = [];
+
+    /// <summary>Calls ProcessEvents until <paramref name="done"/> holds; false when the time runs out. With <paramref name="keepFailures"/>, failures of the dispatch are collected instead of ending the test.</summary>
+    public bool PumpUntil(Func<bool> done, int timeoutMs = 5000, bool keepFailures = false)
     {
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            Client.ProcessEvents();
+            try
+            {
+                Client.ProcessEvents();
+            }
+            catch (Exception e) when (keepFailures)
+            {
+                Failures.Add(e);
+            }
             if (done())
                 return true;
             if (clock.ElapsedMilliseconds > timeoutMs)

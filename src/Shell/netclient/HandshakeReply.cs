@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Corvane.NetClient;
 
@@ -29,6 +30,17 @@ internal sealed class HandshakeReply
     public JsonObject client { get; }
 
     public JsonObject user { get; }
+
+    /// <summary>Parses the body of a handshake reply package into its JSON object.</summary>
+    /// <exception cref="HandshakeException">The body is not UTF-8 text of a JSON object.</exception>
+    /// <exception cref="System.Text.Json.JsonException">The body is not JSON text.</exception>
+    public static JsonObject Parse(ReadOnlySpan<byte> body)
+    {
+        // The JSON reader leaves bad UTF-8 inside strings to fail later, when a member is read.
+        if (!Utf8.IsValid(body))
+            throw new HandshakeException("The reply is not UTF-8 text.");
+        return JsonNode.Parse(body) as JsonObject ?? throw new HandshakeException("The reply is not a JSON object.");
+    }
 
     /// <summary>Reads the reply; absent optional members become empty objects or 0.</summary>
     /// <exception cref="HandshakeException">The reply rejects the client or a member has the wrong shape.</exception>

@@ -192,6 +192,9 @@ public sealed class MessageProtocol
 
     private static JsonObject ParseJson(ReadOnlySpan<byte> payload, string route)
     {
+        // The JSON reader leaves bad UTF-8 inside strings to fail later, in the script that reads them.
+        if (!System.Text.Unicode.Utf8.IsValid(payload))
+            throw new MalformedMessageException($"The payload of \"{route}\" is not UTF-8 text.");
         JsonNode? node;
         try
         {

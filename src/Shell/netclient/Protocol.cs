@@ -113,9 +113,7 @@ public sealed class Protocol
                     pc.processMessage(message);
                 break;
             case PackageType.PKG_HANDSHAKE when state == ProtocolState.handshaking:
-                var reply = JsonNode.Parse(package.body) as JsonObject
-                    ?? throw new HandshakeException("The reply is not a JSON object.");
-                processHandshakeData(reply);
+                processHandshakeData(HandshakeReply.Parse(package.body));
                 break;
         }
     }

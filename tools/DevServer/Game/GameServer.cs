@@ -152,9 +152,9 @@ public sealed class GameServer : IDisposable
                 _ = RunSessionAsync(session, ready);
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
-            // Stopped.
+            // Stopped: the listener is closed, or was closed between two accepts.
         }
     }
 

@@ -146,8 +146,8 @@ public sealed class GameSession
 
     private void Handshake(byte[] body)
     {
-        var request = JsonNode.Parse(body) as JsonObject;
-        var sys = request?["sys"] as JsonObject;
+        JsonObject request = ServerMessageCodec.ParseJson(body);
+        var sys = request["sys"] as JsonObject;
         bool supported = sys?["version"] is JsonValue version && version.ToString() == HandShakeService.Version
             && sys["type"] is JsonValue type && type.ToString() == HandShakeService.Type;
         if (!supported)
@@ -157,7 +157,7 @@ public sealed class GameSession
                 Send(PackageType.PKG_HANDSHAKE, JsonSerializer.SerializeToUtf8Bytes(rejection));
             return;
         }
-        User = request!["user"] as JsonObject ?? [];
+        User = request["user"] as JsonObject ?? [];
         GameServerOptions options = server.Options;
         codec = new ServerMessageCodec(options.Dict, options.ServerProtos, options.ClientProtos);
         accepted = true;

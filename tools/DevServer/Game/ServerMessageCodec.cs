@@ -131,8 +131,10 @@ public sealed class ServerMessageCodec
         return protos["nested"] as JsonObject ?? protos;
     }
 
-    private static JsonObject ParseJson(ReadOnlySpan<byte> payload)
+    internal static JsonObject ParseJson(ReadOnlySpan<byte> payload)
     {
+        if (!System.Text.Unicode.Utf8.IsValid(payload))
+            throw new InvalidDataException("The payload is not UTF-8 text.");
         try
         {
             return JsonNode.Parse(payload) as JsonObject
