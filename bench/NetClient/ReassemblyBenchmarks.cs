@@ -40,6 +40,20 @@ public class ReassemblyBenchmarks
             Buffer.BlockCopy(stream, offset, copy, offset, Math.Min(StateObject.BufferSize, stream.Length - offset));
     }
 
+    // What any reassembly that hands each package over in an array of its own must at least do.
+    [Benchmark]
+    public int BlockCopyIntoNewArrays()
+    {
+        int count = 0;
+        for (int offset = 0; offset < stream.Length; offset += PackageSize)
+        {
+            byte[] package = GC.AllocateUninitializedArray<byte>(PackageSize);
+            Buffer.BlockCopy(stream, offset, package, 0, PackageSize);
+            count += package.Length;
+        }
+        return count;
+    }
+
     [Benchmark]
     public int Reassemble()
     {

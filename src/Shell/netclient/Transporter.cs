@@ -118,7 +118,8 @@ public sealed class Transporter
                     Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, need);
                     offset += need;
                     pkgLength = PackageProtocol.ReadBodyLength(headBuffer);
-                    buffer = new byte[pkgLength + HeadLength];
+                    // Every byte of the array is overwritten by the package, so it need not be zeroed first.
+                    buffer = GC.AllocateUninitializedArray<byte>(pkgLength + HeadLength);
                     Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
                     bufferOffset = HeadLength;
                     Interlocked.CompareExchange(ref stateValue, (int)TransportState.readBody, (int)TransportState.readHead);
