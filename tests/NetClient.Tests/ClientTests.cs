@@ -223,6 +223,31 @@ public class ClientTests
     }
 
     [Fact]
+    public void A_request_from_the_handshake_callback_is_sent_and_one_without_a_callback_still_uses_an_id()
+    {
+        using GameServer server = StartServer();
+        var seen = new ConcurrentQueue<int>();
+        server.Handle(ChatRoute, (_, msg) =>
+        {
+            seen.Enqueue(msg["n"]!.GetValue<int>());
+            return msg;
+        });
+        using var driver = new ClientDriver();
+        driver.Open(server.Port);
+        JsonObject? response = null;
+
+        driver.Client.connect(_ =>
+        {
+            driver.Client.request(ChatRoute, Obj("""{"n":1}"""), null);
+            driver.Client.request(ChatRoute, Obj("""{"n":2}"""), data => response = data);
+        });
+
+        Assert.True(driver.PumpUntil(() => response is not null));
+        Assert.Equal([1, 2], seen);
+        Assert.Equal(3u, driver.Client.reqId);
+    }
+
+    [Fact]
     public void Misuse_of_the_client_fails_clearly()
     {
         using GameServer server = StartServer();
