@@ -115,7 +115,7 @@ public sealed class GameServer : IDisposable
         }
         var reply = new JsonObject { ["code"] = 200, ["sys"] = sys };
         if (Options.User?.Invoke(user) is JsonObject replyUser)
-            reply["user"] = replyUser;
+            reply["user"] = replyUser.Parent is null ? replyUser : replyUser.DeepClone();
         return reply;
     }
 
