@@ -84,7 +84,7 @@ public class ClientTests
         });
         Assert.True(driver.PumpUntil(() => session is not null));
         session!.Push("game.unheard", []);
-        session.Push(PushRoute, MovePayload());
+        server.PushAll(PushRoute, MovePayload());
         Assert.True(driver.PumpUntil(() => pushes.Count == 1));
         Assert.Equal(MovePayload().ToJsonString(), pushes[0]);
         driver.Client.remove(PushRoute);
