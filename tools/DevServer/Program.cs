@@ -1,1 +1,40 @@
-Console.WriteLine("brackenFold development back end");
+using BrackenFold.DevServer;
+
+// Runs the development back end alone until Ctrl+C.
+DevBackendOptions? options;
+try
+{
+    options = DevServerCommandLine.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(DevServerCommandLine.Usage);
+    return 2;
+}
+if (options == null)
+{
+    Console.WriteLine(DevServerCommandLine.Usage);
+    return 0;
+}
+
+await using var backend = new DevBackend(options);
+IReadOnlyList<ServiceStartError> errors = await backend.StartAsync();
+foreach (ServiceStartError error in errors)
+{
+    Console.Error.WriteLine(error);
+}
+if (errors.Count > 0)
+{
+    return 1;
+}
+Console.WriteLine($"version service on {backend.Version.BaseAddress}/version (bundleVersion {options.BundleVersion}, minBundleVersion {options.MinBundleVersion}); Ctrl+C stops");
+
+var stop = new TaskCompletionSource();
+Console.CancelKeyPress += (_, e) =>
+{
+    e.Cancel = true;
+    stop.TrySetResult();
+};
+await stop.Task;
+return 0;

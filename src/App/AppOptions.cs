@@ -1,0 +1,49 @@
+using Vesta;
+
+namespace BrackenFold.App;
+
+/// <summary>What the command line asked for, with every default filled in.</summary>
+public sealed class AppOptions
+{
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Write a PNG of the last frame here before quitting; needs a window.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The player kind the shell believes it runs on.</summary>
+    public PlayerKind Platform { get; init; } = PlayerKind.Android;
+
+    /// <summary>The per-user folder: data folder, stored settings, crash reports, logs.</summary>
+    public required string Home { get; init; }
+
+    /// <summary>The packaged content folder.</summary>
+    public required string ContentDir { get; init; }
+
+    /// <summary>The editor data folder.</summary>
+    public required string EditorDir { get; init; }
+
+    /// <summary>The deployment settings file.</summary>
+    public required string Settings { get; init; }
+
+    /// <summary>Start the development back end in-process.</summary>
+    public bool EmbeddedBackend { get; init; } = true;
+
+    /// <summary>Log one line per routed message.</summary>
+    public bool LogMessages { get; init; }
+
+    /// <summary>The writable data folder inside <see cref="Home"/>.</summary>
+    public string DataFolder => Path.Combine(Home, "files");
+
+    /// <summary>The stored settings file, outside the data folder so that extraction never wipes it.</summary>
+    public string StoredSettingsFile => Path.Combine(Home, "settings.json");
+
+    /// <summary>The folder crash reports go to.</summary>
+    public string CrashFolder => Path.Combine(Home, "crash");
+
+    /// <summary>The folder log files go to.</summary>
+    public string LogFolder => Path.Combine(Home, "logs");
+}

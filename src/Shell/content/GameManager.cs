@@ -1,0 +1,6 @@
+namespace BrackenFold;
+
+/// <summary>The content manager, registered as "GameManager"; its behaviour comes with the content work.</summary>
+public class GameManager : Manager
+{
+}

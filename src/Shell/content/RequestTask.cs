@@ -1,0 +1,102 @@
+using System.Collections;
+using Vesta;
+using Vesta.Net;
+
+namespace BrackenFold;
+
+/// <summary>
+/// A resumable task that builds one request, sends it, waits for its completion, hands it to the
+/// callback and releases it, whatever the outcome. A request refused while being built is
+/// released and the task fails without calling back. Main thread only.
+/// </summary>
+public abstract class RequestTask : IEnumerator
+{
+    private enum Step { Made, Waiting, Ended }
+
+    private readonly string url;
+    private readonly IDictionary<string, string>? requestHeader;
+    private readonly Action<HttpRequest>? callback;
+    private HttpRequest? request;
+    private Step step = Step.Made;
+    private object? current;
+
+    /// <summary>Keeps the arguments; nothing is built until the task first runs.</summary>
+    protected RequestTask(string url, IDictionary<string, string>? requestHeader, Action<HttpRequest>? callback)
+    {
+        this.url = url;
+        this.requestHeader = requestHeader;
+        this.callback = callback;
+    }
+
+    /// <summary>The operation the task waits for while it is waiting; null otherwise.</summary>
+    public object? Current => current;
+
+    /// <summary>Runs the task's next step: build and send, then call back and release.</summary>
+    public bool MoveNext()
+    {
+        switch (step)
+        {
+            case Step.Made:
+                step = Step.Waiting;
+                current = BuildAndSend();
+                return true;
+            case Step.Waiting:
+                step = Step.Ended;
+                current = null;
+                try
+                {
+                    callback?.Invoke(request!);
+                }
+                finally
+                {
+                    Release();
+                }
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>Tasks run once; they cannot be rewound.</summary>
+    public void Reset()
+    {
+        throw new NotSupportedException("A request task runs once.");
+    }
+
+    /// <summary>Makes the request for this task's method with its upload body and download buffer.</summary>
+    protected abstract HttpRequest CreateRequest(string url);
+
+    /// <summary>Sets headers of the task's own, after the caller's; the base sets none.</summary>
+    protected virtual void SetOwnHeaders(HttpRequest request)
+    {
+    }
+
+    private HttpOperation BuildAndSend()
+    {
+        try
+        {
+            request = CreateRequest(url);
+            if (requestHeader != null)
+            {
+                foreach (KeyValuePair<string, string> header in requestHeader)
+                {
+                    request.SetHeader(header.Key, header.Value);
+                }
+            }
+            SetOwnHeaders(request);
+            return request.Send();
+        }
+        catch
+        {
+            step = Step.Ended;
+            Release();
+            throw;
+        }
+    }
+
+    private void Release()
+    {
+        request?.Dispose();
+        request = null;
+    }
+}

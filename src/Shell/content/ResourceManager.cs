@@ -1,0 +1,6 @@
+namespace BrackenFold;
+
+/// <summary>The asset archive manager, registered as "ResourceManager"; its behaviour comes with the content work.</summary>
+public class ResourceManager : Manager
+{
+}

@@ -1,0 +1,152 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+
+namespace BrackenFold;
+
+/// <summary>
+/// The values supplied with a deployment: service hosts, the crash reporter's identifier, the
+/// script pass phrase and IV, the ad network's identifiers. Its text form never shows the secrets.
+/// </summary>
+public sealed partial class DeploymentSettings
+{
+    private static DeploymentSettings? s_current;
+
+    /// <summary>Host of the version service, without scheme or port.</summary>
+    public required string WebHost { get; init; }
+
+    /// <summary>Host of the update server, optionally with a port, without scheme or path.</summary>
+    public required string UpdateHost { get; init; }
+
+    /// <summary>The crash reporter's application identifier: 10 lower-case hexadecimal digits.</summary>
+    public required string CrashReporterAppId { get; init; }
+
+    /// <summary>The pass phrase the script files are encrypted with: 19 ASCII characters. Never log it.</summary>
+    public required string ScriptPassPhrase { get; init; }
+
+    /// <summary>The scripts' encryption IV as 32 hexadecimal digits. Never log it.</summary>
+    public required string ScriptIv { get; init; }
+
+    /// <summary>The ad network's application identifier: 7 digits.</summary>
+    public required string AdAppId { get; init; }
+
+    /// <summary>The ad network's application name.</summary>
+    public required string AdAppName { get; init; }
+
+    /// <summary>The version service's port; only tests move it off the fixed 5251.</summary>
+    internal int VersionServicePort { get; init; } = 5251;
+
+    /// <summary>The settings in force; set once at start with <see cref="Use"/>.</summary>
+    public static DeploymentSettings Current =>
+        s_current ?? throw new InvalidOperationException("The deployment settings have not been loaded.");
+
+    /// <summary>Makes these settings the ones in force.</summary>
+    public static void Use(DeploymentSettings settings)
+    {
+        s_current = settings;
+    }
+
+    /// <summary>Reads and checks a settings file; fails with <see cref="DeploymentSettingsException"/> naming the file and the faulty member.</summary>
+    public static DeploymentSettings Load(string path)
+    {
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new DeploymentSettingsException($"Cannot read the settings file {path}: {e.Message}");
+        }
+        return Parse(text, path);
+    }
+
+    /// <summary>Parses and checks settings text; <paramref name="source"/> names it in errors.</summary>
+    public static DeploymentSettings Parse(string text, string source)
+    {
+        JsonObject root;
+        try
+        {
+            root = JsonNode.Parse(text) as JsonObject
+                ?? throw new DeploymentSettingsException($"Settings {source}: the file must hold one JSON object.");
+        }
+        catch (JsonException e)
+        {
+            throw new DeploymentSettingsException($"Settings {source}: not valid JSON ({e.Message}).");
+        }
+
+        return new DeploymentSettings
+        {
+            WebHost = Member(root, source, "webHost", HostPattern().IsMatch, "a host name or IP address without scheme or port"),
+            UpdateHost = Member(root, source, "updateHost", IsHostWithPort, "a host name or IP address, optionally with \":port\", without scheme or path"),
+            CrashReporterAppId = Member(root, source, "crashReporterAppId", AppIdPattern().IsMatch, "10 lower-case hexadecimal digits"),
+            ScriptPassPhrase = Member(root, source, "scriptPassPhrase", PassPhrasePattern().IsMatch, "19 printable ASCII characters"),
+            ScriptIv = Member(root, source, "scriptIv", IvPattern().IsMatch, "32 hexadecimal digits"),
+            AdAppId = Member(root, source, "adAppId", AdAppIdPattern().IsMatch, "7 decimal digits"),
+            AdAppName = Member(root, source, "adAppName", NonEmptyPattern().IsMatch, "a non-empty text"),
+        };
+    }
+
+    /// <summary>The public members only; the pass phrase and the IV are masked.</summary>
+    public override string ToString()
+    {
+        return $"webHost={WebHost} updateHost={UpdateHost} adAppName={AdAppName} (identifiers and script secrets hidden)";
+    }
+
+    private static string Member(JsonObject root, string source, string name, Func<string, bool> isValid, string expected)
+    {
+        // The value is never echoed: some members are secrets.
+        if (!root.TryGetPropertyValue(name, out JsonNode? node) || node == null)
+        {
+            throw new DeploymentSettingsException($"Settings {source}: member \"{name}\" is missing; expected {expected}.");
+        }
+        if (node.GetValueKind() != JsonValueKind.String)
+        {
+            throw new DeploymentSettingsException($"Settings {source}: member \"{name}\" must be a JSON string; expected {expected}.");
+        }
+        string value = node.GetValue<string>();
+        if (!isValid(value))
+        {
+            throw new DeploymentSettingsException($"Settings {source}: member \"{name}\" is malformed; expected {expected}.");
+        }
+        return value;
+    }
+
+    /// <summary>Forgets the settings in force.</summary>
+    internal static void ResetForTests()
+    {
+        s_current = null;
+    }
+
+    [GeneratedRegex(@"^[A-Za-z0-9]([A-Za-z0-9.-]*[A-Za-z0-9])?\z")]
+    private static partial Regex HostPattern();
+
+    private static bool IsHostWithPort(string value)
+    {
+        int colon = value.LastIndexOf(':');
+        if (colon < 0)
+        {
+            return HostPattern().IsMatch(value);
+        }
+        string port = value[(colon + 1)..];
+        return HostPattern().IsMatch(value[..colon])
+            && port.Length is > 0 and <= 5
+            && port.All(char.IsAsciiDigit)
+            && int.Parse(port) is > 0 and <= 65535;
+    }
+
+    [GeneratedRegex(@"^[0-9a-f]{10}\z")]
+    private static partial Regex AppIdPattern();
+
+    [GeneratedRegex(@"^[\x20-\x7E]{19}\z")]
+    private static partial Regex PassPhrasePattern();
+
+    [GeneratedRegex(@"^[0-9A-Fa-f]{32}\z")]
+    private static partial Regex IvPattern();
+
+    [GeneratedRegex(@"^[0-9]{7}\z")]
+    private static partial Regex AdAppIdPattern();
+
+    [GeneratedRegex(@"\S")]
+    private static partial Regex NonEmptyPattern();
+}

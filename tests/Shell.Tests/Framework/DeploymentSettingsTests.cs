@@ -1,0 +1,97 @@
+using System.Text.Json.Nodes;
+using BrackenFold;
+
+namespace BrackenFold.Tests.Framework;
+
+public class DeploymentSettingsTests
+{
+    private const string Valid =
+        """
+        {
+          "webHost": "127.0.0.1",
+          "updateHost": "cdn.example.test:5252",
+          "crashReporterAppId": "3fa9c2e1b7",
+          "scriptPassPhrase": "fold-leaf-7Qm2xR9wk",
+          "scriptIv": "5a1c9e7b3d2f4a6c8e0b1d3f5a7c9e2b",
+          "adAppId": "5012345",
+          "adAppName": "brackenFold"
+        }
+        """;
+
+    [Fact]
+    public void The_repository_settings_file_loads_and_its_text_form_hides_the_secrets()
+    {
+        string path = Path.Combine(RepositoryRoot(), "settings", "dev.json");
+
+        DeploymentSettings settings = DeploymentSettings.Load(path);
+
+        Assert.Equal("127.0.0.1", settings.WebHost);
+        Assert.Equal(19, settings.ScriptPassPhrase.Length);
+        string text = settings.ToString();
+        Assert.DoesNotContain(settings.ScriptPassPhrase, text);
+        Assert.DoesNotContain(settings.ScriptIv, text);
+        Assert.DoesNotContain(settings.CrashReporterAppId, text);
+    }
+
+    [Theory]
+    [InlineData("webHost", "http://127.0.0.1")]
+    [InlineData("webHost", "127.0.0.1:5251")]
+    [InlineData("updateHost", "127.0.0.1:0")]
+    [InlineData("updateHost", "127.0.0.1:70000")]
+    [InlineData("updateHost", "127.0.0.1/Android")]
+    [InlineData("crashReporterAppId", "3FA9C2E1B7")]
+    [InlineData("crashReporterAppId", "3fa9c2e1b")]
+    [InlineData("scriptPassPhrase", "fold-leaf-7Qm2xR9w")]
+    [InlineData("scriptPassPhrase", "fold-leaf-7Qm2xR9wé")]
+    [InlineData("scriptIv", "5a1c9e7b3d2f4a6c8e0b1d3f5a7c9e2g")]
+    [InlineData("scriptIv", "5a1c9e7b3d2f4a6c8e0b1d3f5a7c9e2b\n")]
+    [InlineData("adAppId", "501234")]
+    [InlineData("adAppName", " ")]
+    public void A_malformed_member_is_named_and_its_value_is_not_echoed(string member, string value)
+    {
+        JsonObject root = JsonNode.Parse(Valid)!.AsObject();
+        root[member] = value;
+
+        var failure = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(root.ToJsonString(), "test.json"));
+
+        Assert.Contains($"\"{member}\"", failure.Message);
+        Assert.Contains("test.json", failure.Message);
+        if (value.Trim().Length > 0)
+        {
+            Assert.DoesNotContain(value.Trim(), failure.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("scriptIv")]
+    [InlineData("adAppName")]
+    public void A_missing_or_non_text_member_is_named(string member)
+    {
+        JsonObject missing = JsonNode.Parse(Valid)!.AsObject();
+        missing.Remove(member);
+        JsonObject number = JsonNode.Parse(Valid)!.AsObject();
+        number[member] = 12;
+
+        Assert.Contains($"\"{member}\" is missing", Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(missing.ToJsonString(), "s")).Message);
+        Assert.Contains($"\"{member}\" must be a JSON string", Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(number.ToJsonString(), "s")).Message);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"webHost\": ")]
+    public void Text_that_is_no_json_object_fails_clearly(string text)
+    {
+        Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(text, "s"));
+    }
+
+    private static string RepositoryRoot()
+    {
+        string? folder = AppContext.BaseDirectory;
+        while (folder != null && !File.Exists(Path.Combine(folder, "brackenfold.slnx")))
+        {
+            folder = Path.GetDirectoryName(folder);
+        }
+        return folder ?? throw new InvalidOperationException("The repository root was not found above the test folder.");
+    }
+}

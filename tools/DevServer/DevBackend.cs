@@ -1,0 +1,63 @@
+using Microsoft.AspNetCore.Connections;
+
+namespace BrackenFold.DevServer;
+
+/// <summary>
+/// The development back end: starts its services on loopback, reports each that cannot start
+/// without stopping the others, and stops them all. Add a service by adding it to the list.
+/// </summary>
+public sealed class DevBackend : IAsyncDisposable
+{
+    private readonly List<IBackendService> services;
+    private readonly List<IBackendService> started = new();
+
+    /// <summary>Prepares the services from the options; nothing listens until <see cref="StartAsync"/>.</summary>
+    public DevBackend(DevBackendOptions options)
+    {
+        Version = new VersionService(options.VersionPort, options.MinBundleVersion, options.BundleVersion);
+        services = [Version];
+    }
+
+    /// <summary>The version service (GET /version).</summary>
+    public VersionService Version { get; }
+
+    /// <summary>Starts every service; returns one error per service that could not start (for example a port in use).</summary>
+    public async Task<IReadOnlyList<ServiceStartError>> StartAsync()
+    {
+        var errors = new List<ServiceStartError>();
+        foreach (IBackendService service in services)
+        {
+            try
+            {
+                await service.StartAsync();
+                started.Add(service);
+            }
+            catch (IOException e)
+            {
+                string reason = e.InnerException is AddressInUseException ? "the port is already in use" : e.Message;
+                errors.Add(new ServiceStartError(service.Description, service.Port, reason));
+            }
+        }
+        return errors;
+    }
+
+    /// <summary>Stops every service that started.</summary>
+    public async Task StopAsync()
+    {
+        foreach (IBackendService service in started)
+        {
+            await service.StopAsync();
+        }
+        started.Clear();
+    }
+
+    /// <summary>Stops and releases every service.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        foreach (IBackendService service in services)
+        {
+            await service.DisposeAsync();
+        }
+    }
+}
