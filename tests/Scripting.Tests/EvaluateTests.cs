@@ -73,7 +73,7 @@ public class EvaluateTests
         for (var i = 0; i < slots.Length; i++)
         {
             var callback = env.Evaluate<Action>($"(() => order.push({i}))", "chunk");
-            env.Frames.Set(slots[i], env.ScriptFunctionOf(callback));
+            env.Frames.Set(slots[i], ScriptEnvironment.ScriptFunctionOf(callback));
         }
 
         env.Frames.Queue(slots[2]);

@@ -35,7 +35,7 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly Dictionary<Type, NativeObjectOperations> operations = new();
     private readonly ConditionalWeakTable<object, NativeObject> handles = new();
     private readonly Dictionary<Type, Func<ScriptFunction, Delegate>> callbackShapes = new();
-    private readonly ConditionalWeakTable<Delegate, ScriptFunction> scriptCallbacks = new();
+    private static readonly ConditionalWeakTable<Delegate, ScriptFunction> ScriptCallbacks = new();
     private readonly ConcurrentQueue<ScriptObject> released = new();
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
@@ -57,7 +57,7 @@ public sealed class ScriptEnvironment : IDisposable
         this.loader = loader;
         DebugPort = debugPort;
         types = new NamespaceObject(this, "");
-        RegisterCallbackShape(ScriptCallbacks.Action());
+        RegisterCallbackShape(Scripting.ScriptCallbacks.Action());
         registration?.Invoke(this);
 
         // Without the remote-debugging flag V8's DevTools endpoint listens on loopback only.
@@ -188,7 +188,7 @@ public sealed class ScriptEnvironment : IDisposable
         ulong ul => new BigInteger(ul),
         Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
         ScriptObject or IV8FastHostObject => value,
-        Delegate d when scriptCallbacks.TryGetValue(d, out var function) => function.Function,
+        Delegate d when ScriptCallbacks.TryGetValue(d, out var function) && function.Environment == this => function.Function,
         ScriptByteBuffer buffer => ToArrayBuffer(buffer),
         Type t when typeLoaders.ContainsKey(t) => GetTypeObject(t),
         _ => Wrap(value),
@@ -204,13 +204,13 @@ public sealed class ScriptEnvironment : IDisposable
 
         var holder = new ScriptFunction(this, function);
         var callback = factory(holder);
-        scriptCallbacks.AddOrUpdate(callback, holder);
+        ScriptCallbacks.AddOrUpdate(callback, holder);
         return callback;
     }
 
-    /// <summary>The script function a callback was made from, if it was made from one.</summary>
-    public ScriptFunction? ScriptFunctionOf(Delegate? callback) =>
-        callback is not null && scriptCallbacks.TryGetValue(callback, out var function) ? function : null;
+    /// <summary>The script function a callback was made from (in any environment), if it was made from one.</summary>
+    public static ScriptFunction? ScriptFunctionOf(Delegate? callback) =>
+        callback is not null && ScriptCallbacks.TryGetValue(callback, out var function) ? function : null;
 
     /// <summary>The script object for a shell type registered here (built on first use).</summary>
     public TypeObject GetTypeObject(Type type)
