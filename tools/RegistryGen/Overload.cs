@@ -52,6 +52,11 @@ internal sealed class Overload
         for (var i = 0; i < parameters.Length; i++)
         {
             var type = parameters[i].ParameterType;
+            if (type.IsByRef && parameters[i].GetCustomAttributes(false).Any(a => a.GetType().Name == "RequiresLocationAttribute"))
+            {
+                return null;
+            }
+
             if (type.IsByRef)
             {
                 type = type.GetElementType()!;

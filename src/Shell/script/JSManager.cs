@@ -14,6 +14,9 @@ public class JSManager : Manager
     internal ScriptEnvironment? jsEnv;
     internal JsLoader? loader;
 
+    /// <summary>The debugger port used in the Windows editor; tests move it off the fixed port.</summary>
+    internal static int EditorDebugPort { get; set; } = Define.DebugPort;
+
     /// <summary>
     /// The generated registry's registration, run by every environment this manager creates. The
     /// app sets it at start (the registry is its own assembly, built on top of the shell).
@@ -28,7 +31,7 @@ public class JSManager : Manager
     public void OnInit()
     {
         loader = new JsLoader();
-        var debugPort = Player.Kind == PlayerKind.WindowsEditor ? Define.DebugPort : -1;
+        var debugPort = Player.Kind == PlayerKind.WindowsEditor ? EditorDebugPort : -1;
         var env = new ScriptEnvironment(loader, debugPort, Registration);
         jsEnv = env;
         env.RegisterCallbackShape(ScriptCallbacks.Action<bool>());

@@ -480,11 +480,6 @@ internal static class System_Numerics_Vector2Wrap
         ScriptResults.Set(env, in result, global::System.Numerics.Vector2.LessThanOrEqualAny(ScriptArgs.Value<global::System.Numerics.Vector2>(in args, 0), ScriptArgs.Value<global::System.Numerics.Vector2>(in args, 1)));
     }
 
-    private static void F_LoadUnsafe(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
-    {
-        ScriptResults.Set(env, in result, (object)global::System.Numerics.Vector2.LoadUnsafe((float)ScriptArgs.Number(in args, 0)));
-    }
-
     private static void F_Log(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         ScriptResults.Set(env, in result, (object)global::System.Numerics.Vector2.Log(ScriptArgs.Value<global::System.Numerics.Vector2>(in args, 0)));
@@ -915,7 +910,6 @@ internal static class System_Numerics_Vector2Wrap
             .Method("LessThanOrEqual", true, F_LessThanOrEqual)
             .Method("LessThanOrEqualAll", true, F_LessThanOrEqualAll)
             .Method("LessThanOrEqualAny", true, F_LessThanOrEqualAny)
-            .Method("LoadUnsafe", true, F_LoadUnsafe)
             .Method("Log", true, F_Log)
             .Method("Log2", true, F_Log2)
             .Method("Max", true, F_Max)
