@@ -35,7 +35,8 @@ internal sealed class ShellScripts : IDisposable
             AdAppName = "test",
         });
         AESEncryptionAlgorithm.Iv = Convert.FromHexString("00112233445566778899aabbccddeeff");
-        Engine.Start(new HeadlessBackend(320, 240), clock);
+        Backend = new HeadlessBackend(320, 240);
+        Engine.Start(Backend, clock);
         Player.Configure(kind, Path.Combine(Folder, "data"), Path.Combine(Folder, "packaged"), Path.Combine(Folder, "editor"));
         Directory.CreateDirectory(Define.JsPath);
         foreach (var name in ScriptEnvironment.StartupModules)
@@ -49,6 +50,8 @@ internal sealed class ShellScripts : IDisposable
     }
 
     public string Folder { get; }
+
+    public HeadlessBackend Backend { get; }
 
     public JSManager Manager { get; }
 
