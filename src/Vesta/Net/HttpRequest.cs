@@ -127,9 +127,9 @@ public sealed class HttpRequest : IDisposable
         {
             FailNetwork("Request aborted");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or InvalidOperationException
-            or UriFormatException or NotSupportedException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e)
         {
+            // Whatever stopped the exchange, the request must not read as a success.
             FailNetwork(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
         }
         finally
