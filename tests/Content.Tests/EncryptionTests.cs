@@ -57,6 +57,34 @@ public class EncryptionTests
         Assert.ThrowsAny<CryptographicException>(() => algorithm.Decrypt(file[..^1], TestKeys.PassPhrase, file.Length));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(33)]
+    [InlineData(4096)]
+    public void StreamAndByteArrayFormsWriteTheSameFileAndReadEachOther(int plainLength)
+    {
+        var plain = RandomNumberGenerator.GetBytes(plainLength);
+        var algorithm = TestKeys.Algorithm();
+        var streamed = new MemoryStream();
+
+        algorithm.Encrypt(new MemoryStream(plain), streamed, TestKeys.PassPhrase, 10);
+        var file = algorithm.Encrypt(plain, TestKeys.PassPhrase, 10);
+
+        Assert.Equal(file, streamed.ToArray());
+        var decrypted = new MemoryStream();
+        algorithm.Decrypt(new MemoryStream(file), decrypted, TestKeys.PassPhrase, 10);
+        Assert.Equal(plain, decrypted.ToArray());
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(15)]
+    [InlineData(16)]
+    public void FileWithoutACipherBlockFails(int length)
+    {
+        Assert.ThrowsAny<CryptographicException>(() => TestKeys.Algorithm().Decrypt(new byte[length], TestKeys.PassPhrase, 16));
+    }
+
     [Fact]
     public void StreamEncryptCoversWholeInputAndClosesOutput()
     {

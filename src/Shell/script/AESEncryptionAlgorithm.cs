@@ -33,29 +33,38 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
         }
     }
 
-    /// <inheritdoc/>
+    /// <summary>
+    /// Encrypts the whole of <paramref name="bytes"/>: the IV, then the ciphertext. The cipher runs
+    /// in one call over the array, so no copy buffer is needed and <paramref name="bufferSize"/> is
+    /// not used; the bytes are the same as the stream form's.
+    /// </summary>
     public override byte[] Encrypt(byte[] bytes, string password, int bufferSize)
     {
-        var input = new MemoryStream(bytes, writable: false);
-        var output = new MemoryStream();
-        Encrypt(input, output, password, bufferSize);
-        var result = output.ToArray();
-        output.Dispose();
-        input.Dispose();
-        return result;
+        using var aes = Aes.Create();
+        var fileIv = (byte[])iv.Clone();
+        aes.Key = DeriveKey(password, fileIv);
+        var file = new byte[ivSize + aes.GetCiphertextLengthCbc(bytes.Length, PaddingMode.PKCS7)];
+        fileIv.CopyTo(file, 0);
+        aes.EncryptCbc(bytes, fileIv, file.AsSpan(ivSize), PaddingMode.PKCS7);
+        return file;
     }
 
-    /// <inheritdoc/>
+    /// <summary>
+    /// Decrypts an encrypted file's bytes and returns the plain bytes. The cipher runs in one call
+    /// straight into the result (the script loader's hot path: no stream copies), so
+    /// <paramref name="bufferSize"/> is not used; a wrong pass phrase or a damaged file fails as
+    /// in the stream form, with a <see cref="CryptographicException"/>.
+    /// </summary>
     public override byte[] Decrypt(byte[] bytes, string password, int bufferSize)
     {
-        var input = new MemoryStream(bytes, writable: false);
-        // Still growable; starting at the ciphertext's size spares the regrowth copies of a large file.
-        var output = new MemoryStream(Math.Max(0, bytes.Length - ivSize));
-        Decrypt(input, output, password, bufferSize);
-        var result = output.ToArray();
-        output.Dispose();
-        input.Dispose();
-        return result;
+        if (bytes.Length < ivSize)
+        {
+            throw new CryptographicException($"An encrypted file starts with its {ivSize}-byte IV; this one has only {bytes.Length} bytes.");
+        }
+        using var aes = Aes.Create();
+        var fileIv = bytes.AsSpan(0, ivSize).ToArray();
+        aes.Key = DeriveKey(password, fileIv);
+        return aes.DecryptCbc(bytes.AsSpan(ivSize), fileIv, PaddingMode.PKCS7);
     }
 
     /// <inheritdoc/>
