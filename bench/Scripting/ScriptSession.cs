@@ -45,7 +45,18 @@ public sealed class ScriptSession
     public static ScriptSession Open(string folder)
     {
         Configure(folder);
-        JSManager.Registration = ScriptRegistry.Register;
+        // The bench reads counters back through a callback of this shape as well.
+        JSManager.Registration = env =>
+        {
+            ScriptRegistry.Register(env);
+            env.RegisterCallbackShape(ScriptCallbacks.Func<int>());
+        };
+        var existing = AppFacade.Instance.GetManager<JSManager>(ManagerName.JS);
+        if (existing is not null && !EngineObject.IsAlive(existing))
+        {
+            AppFacade.Instance.RemoveManager(ManagerName.JS);
+        }
+
         var session = new ScriptSession(folder);
         session.Manager = AppFacade.Instance.AddManager<JSManager>(ManagerName.JS)!;
         return session;

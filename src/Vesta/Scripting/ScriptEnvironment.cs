@@ -74,7 +74,7 @@ public sealed class ScriptEnvironment : IDisposable
         {
             var host = new ModuleHost(this, loader);
             var require = (ScriptObject)LoadStartupModule(StartupModules[0]).InvokeAsFunction(host);
-            engine.Script.require = require;
+            engine.Global.SetProperty("require", require);
             frameApi = (ScriptObject)LoadStartupModule(StartupModules[1]).InvokeAsFunction(host);
             tickFunction = (ScriptObject)frameApi.GetProperty("tick");
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
