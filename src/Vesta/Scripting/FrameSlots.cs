@@ -11,21 +11,27 @@ namespace Vesta.Scripting;
 public sealed class FrameSlots
 {
     private readonly ScriptObject api;
+    private readonly ScriptObject setSlot;
+    private readonly ScriptObject run;
     private readonly Stack<int> free = new();
+    private ITypedArray<int> scriptQueue;
     private int[] queue = new int[256];
     private int queued;
     private int nextSlot;
 
-    internal FrameSlots(ScriptObject api)
+    internal FrameSlots(ScriptObject api, ScriptObject setSlot, ScriptObject run)
     {
         this.api = api;
+        this.setSlot = setSlot;
+        this.run = run;
+        scriptQueue = (ITypedArray<int>)api.InvokeMethod("queue");
     }
 
     /// <summary>Takes a slot that holds no function.</summary>
     public int Add() => free.Count > 0 ? free.Pop() : nextSlot++;
 
     /// <summary>Stores <paramref name="function"/> (or nothing) in the slot.</summary>
-    public void Set(int slot, ScriptFunction? function) => api.InvokeMethod("setSlot", slot, function?.Function);
+    public void Set(int slot, ScriptFunction? function) => setSlot.InvokeAsFunction(slot, function?.Function);
 
     /// <summary>Empties the slot and gives it back.</summary>
     public void Remove(int slot)
@@ -55,8 +61,13 @@ public sealed class FrameSlots
 
         var count = queued;
         queued = 0;
-        var target = (ITypedArray<int>)api.InvokeMethod("queueFor", count);
-        target.Write(queue, 0, (ulong)count, 0);
-        api.InvokeMethod("run", count);
+        if (scriptQueue.Length < (ulong)count)
+        {
+            scriptQueue = (ITypedArray<int>)api.InvokeMethod("grow", count);
+        }
+
+        // One write and one call per frame, whatever the number of queued functions.
+        scriptQueue.Write(queue, 0, (ulong)count, 0);
+        run.InvokeAsFunction(count);
     }
 }

@@ -76,9 +76,13 @@ public sealed class ScriptEnvironment : IDisposable
             var require = (ScriptObject)LoadStartupModule(StartupModules[0]).InvokeAsFunction(host);
             engine.Global.SetProperty("require", require);
             frameApi = (ScriptObject)LoadStartupModule(StartupModules[1]).InvokeAsFunction(host);
-            tickFunction = (ScriptObject)frameApi.GetProperty("tick");
+            // Functions read with GetProperty are re-resolved on every call (over 100 µs each);
+            // ones returned from a call are not, so the shell takes them through this helper.
+            var member = (ScriptObject)engine.Evaluate("(function (target, name) { return target[name]; })");
+            ScriptObject Function(string name) => (ScriptObject)member.InvokeAsFunction(frameApi, name);
+            tickFunction = Function("tick");
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
-            Frames = new FrameSlots(frameApi);
+            Frames = new FrameSlots(frameApi, Function("setSlot"), Function("run"));
         }
         catch
         {
