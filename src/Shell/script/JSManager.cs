@@ -42,7 +42,8 @@ public class JSManager : Manager
         env.RegisterCallbackShape(ScriptCallbacks.Func<bool>());
         StartTask(RunFrameCallbacks(env));
 
-        var manager = facade.GetManager<JSManager>(ManagerName.JS) ?? this;
+        // The registered manager is normally this one; an unregistered manager runs its own environment.
+        var manager = jsmgr ?? this;
         var main = manager.GetFunction<Action>("main", "main");
         if (main == null)
         {
