@@ -27,10 +27,9 @@ public sealed class ScriptSession
     {
         var folder = Directory.CreateTempSubdirectory("bf-bench-scripts-").FullName;
         Configure(folder);
-        var startup = Path.Combine(AppContext.BaseDirectory, "startup");
         foreach (var name in ScriptEnvironment.StartupModules)
         {
-            WriteModule(name, File.ReadAllText(Path.Combine(startup, Path.GetFileName(name))));
+            WriteModule(name, ScriptEnvironment.StartupModuleSource(name));
         }
 
         foreach (var (name, text) in modules)

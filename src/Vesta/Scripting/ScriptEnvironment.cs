@@ -26,6 +26,18 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>The start-up modules, in load order, as the loader names them.</summary>
     public static readonly IReadOnlyList<string> StartupModules = ["vesta/require.js", "vesta/frame.js"];
 
+    /// <summary>
+    /// The source text of a start-up module (one of <see cref="StartupModules"/>), for the tools that
+    /// encrypt it into a script folder. The environment itself reads start-up modules only through its loader.
+    /// </summary>
+    public static string StartupModuleSource(string name)
+    {
+        using var stream = typeof(ScriptEnvironment).Assembly.GetManifestResourceStream(name)
+            ?? throw new ArgumentException($"{name} is not a start-up module", nameof(name));
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     private readonly V8ScriptEngine engine;
     private readonly IScriptLoader loader;
     private readonly NamespaceObject types;
