@@ -49,6 +49,9 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly Dictionary<Type, Func<ScriptFunction, Delegate>> callbackShapes = new();
     private static readonly ConditionalWeakTable<Delegate, ScriptFunction> ScriptCallbacks = new();
     private readonly ConcurrentQueue<ScriptObject> released = new();
+    private readonly Dictionary<(int FunctionId, Type Shape), WeakReference<Delegate>> callbacks = new();
+    private readonly ScriptObject functionId;
+    private int callbacksPruneAt = 256;
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
@@ -94,6 +97,8 @@ public sealed class ScriptEnvironment : IDisposable
             ScriptObject Function(string name) => (ScriptObject)member.InvokeAsFunction(frameApi, name);
             tickFunction = Function("tick");
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
+            functionId = (ScriptObject)engine.Evaluate(
+                "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
             Frames = new FrameSlots(frameApi, Function("setSlot"), Function("run"));
         }
         catch
@@ -210,7 +215,11 @@ public sealed class ScriptEnvironment : IDisposable
         _ => Wrap(value),
     };
 
-    /// <summary>Converts a script function to a callback of <paramref name="shape"/>, which must be registered.</summary>
+    /// <summary>
+    /// Converts a script function to a callback of <paramref name="shape"/>, which must be
+    /// registered. While the shell holds it, the same function gives the same callback, so one
+    /// added to an event can be removed with the same function.
+    /// </summary>
     public Delegate ToCallback(Type shape, ScriptObject function)
     {
         if (!callbackShapes.TryGetValue(shape, out var factory))
@@ -218,9 +227,21 @@ public sealed class ScriptEnvironment : IDisposable
             throw new InvalidOperationException($"no callback shape is registered for {shape.Name}");
         }
 
+        var key = (Convert.ToInt32(Call(functionId, [function]), System.Globalization.CultureInfo.InvariantCulture), shape);
+        if (callbacks.TryGetValue(key, out var known) && known.TryGetTarget(out var existing))
+        {
+            return existing;
+        }
+
         var holder = new ScriptFunction(this, function);
         var callback = factory(holder);
         ScriptCallbacks.AddOrUpdate(callback, holder);
+        callbacks[key] = new WeakReference<Delegate>(callback);
+        if (callbacks.Count > callbacksPruneAt)
+        {
+            PruneCallbacks();
+        }
+
         return callback;
     }
 
@@ -294,6 +315,19 @@ public sealed class ScriptEnvironment : IDisposable
         var name = type.Name;
         var tick = name.IndexOf('`');
         return tick < 0 ? name : name[..tick];
+    }
+
+    private void PruneCallbacks()
+    {
+        foreach (var (key, callback) in callbacks.ToList())
+        {
+            if (!callback.TryGetTarget(out _))
+            {
+                callbacks.Remove(key);
+            }
+        }
+
+        callbacksPruneAt = Math.Max(256, callbacks.Count * 2);
     }
 
     private ScriptObject LoadStartupModule(string name)
