@@ -17,6 +17,8 @@ public sealed class FrameSlots
     private ITypedArray<int> scriptQueue;
     private int[] queue = new int[256];
     private int queued;
+    private long queuedFrame;
+    private bool warnedUnflushed;
     private int nextSlot;
 
     internal FrameSlots(ScriptObject api, ScriptObject setSlot, ScriptObject run)
@@ -43,6 +45,18 @@ public sealed class FrameSlots
     /// <summary>Queues the slot's function for the next <see cref="RunQueued"/>.</summary>
     public void Queue(int slot)
     {
+        if (queued > 0 && queuedFrame != Time.FrameCount)
+        {
+            // The frame these were queued in has passed: running them now would be at the wrong moment.
+            queued = 0;
+            if (!warnedUnflushed)
+            {
+                warnedUnflushed = true;
+                Log.Warning("per-frame script callbacks were dropped: nothing runs the queued callbacks after the frame hooks");
+            }
+        }
+
+        queuedFrame = Time.FrameCount;
         if (queued == queue.Length)
         {
             Array.Resize(ref queue, queue.Length * 2);
