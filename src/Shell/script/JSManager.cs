@@ -72,9 +72,12 @@ public class JSManager : Manager
     }
 
     // Script behaviours queue their per-frame callbacks during the frame hooks; this task runs right
-    // after them, so every queued callback is called in one go, in the order the hooks came.
+    // after them, so every queued callback is called in one go, in the order the hooks came. In the
+    // frame OnInit ran in, that moment may have passed already: that frame's callbacks run at its end.
     private static System.Collections.IEnumerator RunFrameCallbacks(ScriptEnvironment env)
     {
+        yield return Wait.EndOfFrame;
+        env.Frames.RunQueued();
         while (true)
         {
             yield return null;
