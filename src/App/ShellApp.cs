@@ -19,6 +19,7 @@ public static class ShellApp
         Directory.CreateDirectory(options.DataFolder);
         using LogFile logFile = LogFile.Open(options.LogFolder);
         Player.Configure(options.Platform, options.DataFolder, options.ContentDir, options.EditorDir);
+        JSManager.Registration = BrackenFold.Registry.ScriptRegistry.Register;
         try
         {
             StoredSettings.Open(options.StoredSettingsFile);

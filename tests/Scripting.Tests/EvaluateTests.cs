@@ -73,7 +73,7 @@ public class EvaluateTests
         for (var i = 0; i < slots.Length; i++)
         {
             var callback = env.Evaluate<Action>($"(() => order.push({i}))", "chunk");
-            env.Frames.Set(slots[i], env.ScriptFunctionOf(callback));
+            env.Frames.Set(slots[i], ScriptEnvironment.ScriptFunctionOf(callback));
         }
 
         env.Frames.Queue(slots[2]);
@@ -84,5 +84,30 @@ public class EvaluateTests
         env.Frames.RunQueued();
 
         Assert.Equal("2,0", env.Evaluate<string>("order.join()", "chunk"));
+    }
+
+    [Fact]
+    public void SlotsQueuedInAFrameThatWasNeverRunAreDroppedNotRunLate()
+    {
+        using var folder = new ScriptFolder();
+        using var env = new ScriptEnvironment(folder, -1);
+        Vesta.Engine.Start(new Vesta.Rendering.HeadlessBackend(), new Vesta.SteppableClock());
+        try
+        {
+            env.Evaluate<object>("globalThis.order = []", "chunk");
+            var slot = env.Frames.Add();
+            env.Frames.Set(slot, ScriptEnvironment.ScriptFunctionOf(env.Evaluate<Action>("(() => order.push(1))", "chunk")));
+            env.Frames.Queue(slot);
+            Vesta.Engine.Step();
+
+            env.Frames.Queue(slot);
+            env.Frames.RunQueued();
+
+            Assert.Equal(1, env.Evaluate<int>("order.length", "chunk"));
+        }
+        finally
+        {
+            Vesta.Engine.Shutdown();
+        }
     }
 }

@@ -159,6 +159,29 @@ public static class ScriptArgs
         return value;
     }
 
+    /// <summary>An optional value type parameter: a native object holding a <typeparamref name="T"/>, null or undefined.</summary>
+    public static bool TryNullable<T>(in V8FastArgs args, int i, out T? value)
+        where T : struct
+    {
+        value = null;
+        if (IsNullish(in args, i))
+        {
+            return true;
+        }
+
+        var ok = TryValue(in args, i, out T held);
+        value = ok ? held : null;
+        return ok;
+    }
+
+    /// <summary>An optional value type without a check; anything else reads as null.</summary>
+    public static T? Nullable<T>(in V8FastArgs args, int i)
+        where T : struct
+    {
+        TryNullable(in args, i, out T? value);
+        return value;
+    }
+
     /// <summary>An enumeration parameter: a number.</summary>
     public static bool TryEnum<T>(in V8FastArgs args, int i, out T value)
         where T : struct, System.Enum

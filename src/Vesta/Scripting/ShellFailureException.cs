@@ -11,7 +11,12 @@ public sealed class ShellFailureException : Exception
 
     /// <summary>Wraps the member's failure.</summary>
     public ShellFailureException(Exception failure)
-        : base(Prefix + failure.Message + ",stack:" + failure.StackTrace, failure)
+        : base(Prefix + failure.Message + ",stack:" + failure.StackTrace)
     {
+        // Not the inner exception: the script engine reports an exception chain by its innermost message.
+        Failure = failure;
     }
+
+    /// <summary>The failure the called member raised.</summary>
+    public Exception Failure { get; }
 }
