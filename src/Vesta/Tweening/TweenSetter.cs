@@ -1,0 +1,4 @@
+namespace Vesta.Tweening;
+
+/// <summary>Receives a tweened number every frame.</summary>
+public delegate void TweenSetter(float value);
