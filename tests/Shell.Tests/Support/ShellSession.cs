@@ -98,7 +98,7 @@ public sealed class ShellSession : IDisposable
         AppFacade.ResetForTests();
         WebRequest.ResetForTests();
         DeploymentSettings.ResetForTests();
-        CrashReporter.Current = new LoggingCrashReporter();
+        CrashReporter.ResetForTests();
     }
 
     private void Record(string message, string stackTrace, LogType type)
