@@ -57,7 +57,7 @@ public sealed class Sequence : Tween
 
     private protected override void RenderRound(double position, double previous)
     {
-        if (Duration > 0f)
+        if (Duration > 0f && Ease != Ease.Linear)
             position = Math.Clamp(Progress(position), 0f, 1f) * (double)Duration;
         if (position < previous)
         {

@@ -9,8 +9,8 @@ namespace Vesta.Tweening;
 /// </summary>
 public static class Tweens
 {
-    /// <summary>How many tweens are waiting or playing outside sequences.</summary>
-    public static int ActiveCount => TweenRunner.Running.Count(t => t.IsActive);
+    /// <summary>How many tweens outside sequences are waiting or playing, their targets alive.</summary>
+    public static int ActiveCount => TweenRunner.Running.Count(t => t.IsActive && t.TargetAlive);
 
     /// <summary>Moves the object's local position to (x, y).</summary>
     public static Tween MoveTo(SceneObject target, float x, float y, float duration)
