@@ -80,4 +80,25 @@ public class DestroyTests : EngineTest
         Assert.Throws<ArgumentException>(() => new SceneObject("Child", o));
         Assert.Throws<InvalidOperationException>(() => o.AddComponent<Recorder>());
     }
+
+    [Fact]
+    public void What_hooks_attach_or_reload_while_an_object_goes_is_destroyed_with_it()
+    {
+        var o = new SceneObject("Busy");
+        var r = o.AddComponent<Recorder>();
+        Recorder? late = null;
+        r.OnDestroyedAction = me =>
+        {
+            late = me.SceneObject.AddComponent<Recorder>();
+            new SceneObject("LateChild", me.SceneObject);
+            Scenes.Load(() => { });
+        };
+        EngineObject.Destroy(o);
+        Frames(1);
+
+        Assert.True(o.IsDestroyed);
+        Assert.True(late!.IsDestroyed);
+        Assert.Null(SceneObject.Find("LateChild"));
+        Frames(1);
+    }
 }

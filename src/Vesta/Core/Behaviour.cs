@@ -11,7 +11,6 @@ namespace Vesta;
 public abstract class Behaviour : Component
 {
     bool enabled = true;
-    bool dying;
     internal bool live;
     internal bool started;
     internal bool frameReady;
@@ -192,7 +191,7 @@ public abstract class Behaviour : Component
     /// <summary>Recomputes whether the behaviour is live and runs the enabled or disabled hook on a change.</summary>
     internal void RefreshLive()
     {
-        bool now = enabled && !dying && !isDestroyed && sceneObject is { activeInHierarchy: true };
+        bool now = enabled && !destroying && !isDestroyed && sceneObject is { activeInHierarchy: true };
         if (now == live)
             return;
         live = now;
@@ -209,7 +208,6 @@ public abstract class Behaviour : Component
 
     internal override void Destroying()
     {
-        dying = true;
         if (live)
         {
             live = false;

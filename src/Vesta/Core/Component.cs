@@ -24,8 +24,9 @@ public abstract class Component : EngineObject
 
     internal override void DestroyNow()
     {
-        if (isDestroyed)
+        if (isDestroyed || destroying)
             return;
+        destroying = true;
         destroyPending = true;
         Destroying();
         isDestroyed = true;

@@ -168,16 +168,17 @@ public static class Engine
     /// <summary>Calls OnFrame on every ready behaviour; one guard around the whole walk keeps the hot loop free of per-call cost.</summary>
     static void RunFrames()
     {
-        var all = World.Behaviours;
-        int count = World.BehaviourCount;
+        var all = World.WithFrameHook.Items;
+        int count = World.WithFrameHook.Count;
         int i = 0;
         while (i < count)
         {
             try
             {
-                for (; i < count; i++)
+                var span = new ReadOnlySpan<Behaviour>(all, 0, count);
+                for (; i < span.Length; i++)
                 {
-                    var b = all[i];
+                    var b = span[i];
                     if (b.frameReady)
                         b.OnFrame();
                 }
@@ -192,8 +193,8 @@ public static class Engine
 
     static void RunGui()
     {
-        var all = World.Behaviours;
-        int count = World.BehaviourCount;
+        var all = World.WithGuiHook.Items;
+        int count = World.WithGuiHook.Count;
         for (int i = 0; i < count; i++)
         {
             var b = all[i];
@@ -204,8 +205,8 @@ public static class Engine
 
     static void CallOnAll(Behaviour.Hook hook)
     {
-        var all = World.Behaviours;
-        int count = World.BehaviourCount;
+        var all = World.All.Items;
+        int count = World.All.Count;
         for (int i = 0; i < count; i++)
         {
             var b = all[i];

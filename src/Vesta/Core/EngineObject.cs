@@ -4,6 +4,7 @@ namespace Vesta;
 public abstract class EngineObject
 {
     internal bool destroyPending;
+    internal bool destroying;
     internal bool isDestroyed;
 
     /// <summary>True once the object has been destroyed; a destroyed object counts as absent.</summary>

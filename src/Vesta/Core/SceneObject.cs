@@ -228,13 +228,15 @@ public sealed class SceneObject : EngineObject
 
     internal override void DestroyNow()
     {
-        if (isDestroyed)
+        if (isDestroyed || destroying)
             return;
+        destroying = true;
         destroyPending = true;
-        foreach (var component in components.ToArray())
-            component.DestroyNow();
-        foreach (var child in children.ToArray())
-            child.DestroyNow();
+        // Hooks may attach components or children while the object goes; they go too.
+        while (components.Count > 0)
+            components[0].DestroyNow();
+        while (children.Count > 0)
+            children[0].DestroyNow();
         if (Parent is null)
             World.Roots.Remove(this);
         else

@@ -1,29 +1,35 @@
 namespace Vesta;
 
 /// <summary>
-/// The live scene on the main thread: root objects, every behaviour in creation order, the
-/// behaviours still waiting for their first frame, and the destroys due at the end of the frame.
+/// The live scene on the main thread: root objects, every behaviour in creation order (and the
+/// ones whose type has a per-frame or GUI hook), the behaviours still waiting for their first
+/// frame, and the destroys due at the end of the frame.
 /// </summary>
 internal static class World
 {
     internal static readonly List<SceneObject> Roots = new();
     internal static readonly List<Behaviour> PendingStart = new();
+    internal static readonly BehaviourList All = new();
+    internal static readonly BehaviourList WithFrameHook = new();
+    internal static readonly BehaviourList WithGuiHook = new();
     static readonly Queue<EngineObject> destroyQueue = new();
+    static bool behavioursDestroyed;
 
-    // A plain array keeps the per-frame walk free of list version checks.
-    internal static Behaviour[] Behaviours = new Behaviour[64];
-    internal static int BehaviourCount;
-    static bool behavioursNeedCompaction;
+    /// <summary>Live UI graphics; the UI pass skips the scene walk when there are none.</summary>
+    internal static int UiGraphicCount;
 
     internal static void AddBehaviour(Behaviour b)
     {
-        if (BehaviourCount == Behaviours.Length)
-            Array.Resize(ref Behaviours, Behaviours.Length * 2);
-        Behaviours[BehaviourCount++] = b;
+        All.Add(b);
+        var (frame, gui) = HookOverrides.Of(b.GetType());
+        if (frame)
+            WithFrameHook.Add(b);
+        if (gui)
+            WithGuiHook.Add(b);
         PendingStart.Add(b);
     }
 
-    internal static void BehaviourDestroyed() => behavioursNeedCompaction = true;
+    internal static void BehaviourDestroyed() => behavioursDestroyed = true;
 
     internal static void QueueDestroy(EngineObject o) => destroyQueue.Enqueue(o);
 
@@ -32,23 +38,13 @@ internal static class World
     {
         while (destroyQueue.Count > 0)
             destroyQueue.Dequeue().DestroyNow();
-        if (behavioursNeedCompaction)
-            CompactBehaviours();
-    }
-
-    static void CompactBehaviours()
-    {
-        int kept = 0;
-        for (int i = 0; i < BehaviourCount; i++)
-        {
-            var b = Behaviours[i];
-            if (!b.isDestroyed)
-                Behaviours[kept++] = b;
-        }
-        Array.Clear(Behaviours, kept, BehaviourCount - kept);
-        BehaviourCount = kept;
+        if (!behavioursDestroyed)
+            return;
+        All.RemoveDestroyed();
+        WithFrameHook.RemoveDestroyed();
+        WithGuiHook.RemoveDestroyed();
         PendingStart.RemoveAll(b => b.isDestroyed);
-        behavioursNeedCompaction = false;
+        behavioursDestroyed = false;
     }
 
     /// <summary>Destroys every root object now and forgets all state (used when a session ends).</summary>
@@ -59,8 +55,10 @@ internal static class World
         destroyQueue.Clear();
         Roots.Clear();
         PendingStart.Clear();
-        Array.Clear(Behaviours);
-        BehaviourCount = 0;
-        behavioursNeedCompaction = false;
+        All.Clear();
+        WithFrameHook.Clear();
+        WithGuiHook.Clear();
+        UiGraphicCount = 0;
+        behavioursDestroyed = false;
     }
 }

@@ -15,4 +15,16 @@ public abstract class UiGraphic : Behaviour
 
     /// <inheritdoc/>
     protected internal override void OnCreate() => _ = Rect;
+
+    internal override void Attached()
+    {
+        World.UiGraphicCount++;
+        base.Attached();
+    }
+
+    internal override void Destroying()
+    {
+        World.UiGraphicCount--;
+        base.Destroying();
+    }
 }

@@ -7,6 +7,8 @@ internal static class UiRenderer
 {
     internal static void Draw(IRenderBackend backend)
     {
+        if (World.UiGraphicCount == 0)
+            return;
         var screen = new PixelRect(0, 0, backend.Width, backend.Height);
         var roots = World.Roots;
         for (int i = 0; i < roots.Count; i++)

@@ -1,0 +1,114 @@
+using System.Numerics;
+using Raylib_cs;
+using Vesta.Rendering;
+using Vesta.Ui;
+
+namespace Vesta.Tests;
+
+public sealed class WindowTests : IDisposable
+{
+    readonly TempFolder folder = new();
+
+    public void Dispose()
+    {
+        Engine.Shutdown();
+        folder.Dispose();
+    }
+
+    [WindowFact]
+    public void The_window_draws_a_filled_bar_and_Chinese_and_Latin_text_into_its_screenshot()
+    {
+        var window = new RaylibBackend(480, 320, "Vesta window test");
+        Engine.Start(window, new RealClock());
+        Engine.ClearColor = Vesta.Color.FromBytes(26, 26, 77);
+
+        var bar = new SceneObject("ProcessBar");
+        var barRect = bar.AddComponent<UiRect>();
+        barRect.Size = new Vector2(400, 30);
+        barRect.Offset = new Vector2(0, 80);
+        bar.AddComponent<UiImage>().Color = Vesta.Color.FromBytes(77, 77, 77);
+        var process = new SceneObject("Process", bar);
+        process.AddComponent<UiRect>().Stretch();
+        var fill = process.AddComponent<UiImage>();
+        fill.Color = new Vesta.Color(0f, 1f, 0f);
+        fill.FillAmount = 0.5f;
+
+        var mixed = Label("Mixed", "正在加载资源 Loading", new Vector2(0, -60));
+        var latin = Label("Latin", "50% (3/6)", new Vector2(0, 0));
+        int glyphsBefore = window.AtlasGlyphCount(32);
+
+        Engine.Run(3);
+        string png = folder.File("frame.png");
+        window.SaveScreenshot(png);
+        Keep(png, "first");
+
+        Assert.True(window.AtlasGlyphCount(32) >= glyphsBefore + 6, "The atlas did not take the Chinese codepoints.");
+        var image = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(480, image.Width);
+            Assert.Equal(320, image.Height);
+            // The bar spans x 40..440 at y 225..255; the fill covers its left half.
+            Assert.Equal(new Raylib_cs.Color(0, 255, 0, 255), Raylib.GetImageColor(image, 100, 240));
+            Assert.Equal(new Raylib_cs.Color(77, 77, 77, 255), Raylib.GetImageColor(image, 380, 240));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 5, 5));
+            var mixedRect = mixed.Rect.ScreenRect;
+            var chineseHalf = mixedRect with { Width = mixedRect.Width / 2 };
+            var latinHalf = mixedRect with { X = mixedRect.X + mixedRect.Width / 2, Width = mixedRect.Width / 2 };
+            Assert.True(InkIn(image, chineseHalf) > 200, "The Chinese part of the mixed line left no ink.");
+            Assert.True(InkIn(image, latinHalf) > 200, "The Latin part of the mixed line left no ink.");
+            Assert.True(InkIn(image, latin.Rect.ScreenRect) > 100, "The Latin line left no ink.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        // New codepoints in a later frame grow the atlas; the replaced one is released safely.
+        int glyphsFirst = window.AtlasGlyphCount(32);
+        mixed.Text = "更新完成 Done";
+        Engine.Run(2);
+        window.SaveScreenshot(png);
+        Keep(png, "later");
+        Assert.Equal(glyphsFirst + 4, window.AtlasGlyphCount(32));
+        var later = Raylib.LoadImage(png);
+        try
+        {
+            var rect = mixed.Rect.ScreenRect;
+            Assert.True(InkIn(later, rect with { Width = rect.Width / 2 }) > 200, "The new Chinese text left no ink.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(later);
+        }
+    }
+
+    static UiLabel Label(string name, string text, Vector2 offset)
+    {
+        var o = new SceneObject(name);
+        var label = o.AddComponent<UiLabel>();
+        label.Rect.Size = new Vector2(400, 50);
+        label.Rect.Offset = offset;
+        label.Text = text;
+        label.FontSize = 32;
+        label.Alignment = TextAlignment.MiddleCenter;
+        return label;
+    }
+
+    /// <summary>Copies a screenshot into the folder named by VESTA_KEEP_SCREENSHOTS, to look at it yourself.</summary>
+    static void Keep(string png, string name)
+    {
+        if (Environment.GetEnvironmentVariable("VESTA_KEEP_SCREENSHOTS") is { Length: > 0 } folder)
+            File.Copy(png, Path.Combine(folder, $"window-{name}.png"), overwrite: true);
+    }
+
+    static int InkIn(Image image, PixelRect rect)
+    {
+        int ink = 0;
+        for (int y = (int)rect.Y; y < (int)rect.Bottom; y++)
+            for (int x = (int)rect.X; x < (int)rect.Right; x++)
+                if (Raylib.GetImageColor(image, x, y).R > 180)
+                    ink++;
+        return ink;
+    }
+}
