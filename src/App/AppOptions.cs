@@ -41,9 +41,6 @@ public sealed class AppOptions
     /// <summary>The stored settings file, outside the data folder so that extraction never wipes it.</summary>
     public string StoredSettingsFile => Path.Combine(Home, "settings.json");
 
-    /// <summary>The folder crash reports go to.</summary>
-    public string CrashFolder => Path.Combine(Home, "crash");
-
     /// <summary>The folder log files go to.</summary>
     public string LogFolder => Path.Combine(Home, "logs");
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using BrackenFold;
 using BrackenFold.Tests.Support;
 using Microsoft.AspNetCore.Http;
@@ -106,7 +104,7 @@ public class BootTests
     [Fact]
     public void An_unreachable_version_service_stops_the_boot_the_same_way()
     {
-        using var session = new ShellSession(UnusedPort());
+        using var session = new ShellSession(FreePort.Unused());
 
         Boot();
         session.RunFor(0.5);
@@ -163,14 +161,5 @@ public class BootTests
         Assert.Null(ManagerObject);
         Assert.Null(AppFacade.Instance.GetManager<JSManager>(ManagerName.JS));
         Assert.True(AppFacade.Instance.HasCommand(Notice.START_UP));
-    }
-
-    private static int UnusedPort()
-    {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return port;
     }
 }

@@ -1,0 +1,105 @@
+using BrackenFold.DevServer;
+using Vesta;
+using Vesta.Rendering;
+
+namespace BrackenFold.App;
+
+/// <summary>One run of the app: folders, stored settings, the embedded back end, the window or headless surface, the first scene and the frame loop.</summary>
+public static class ShellApp
+{
+    /// <summary>Runs the app with the options and the deployment settings in force; returns the exit status.</summary>
+    public static async Task<int> RunAsync(AppOptions options)
+    {
+        if (!options.Headless && !HasDisplay())
+        {
+            Console.Error.WriteLine("brackenFold: no display to open a window on; use --headless, or run under a virtual screen: xvfb-run -a dotnet run --project src/App");
+            return 2;
+        }
+
+        Directory.CreateDirectory(options.DataFolder);
+        using LogFile logFile = LogFile.Open(options.LogFolder);
+        Player.Configure(options.Platform, options.DataFolder, options.ContentDir, options.EditorDir);
+        try
+        {
+            StoredSettings.Open(options.StoredSettingsFile);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"{e.Message} Move the file away to start with empty stored settings.");
+            return 1;
+        }
+
+        await using DevBackend? backend = options.EmbeddedBackend ? new DevBackend(new DevBackendOptions()) : null;
+        if (backend != null)
+        {
+            foreach (ServiceStartError error in await backend.StartAsync())
+            {
+                Log.Error(error.ToString());
+            }
+        }
+
+        IRenderBackend render = options.Headless
+            ? new HeadlessBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height)
+            : new RaylibBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height, Define.AppName);
+        Engine.Start(render, new RealClock());
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            MainThread.Post(Engine.Quit);
+        };
+        if (options.LogMessages && Controller.Instance is Controller controller)
+        {
+            MessageLog.Attach(controller);
+        }
+
+        Scenes.Load(FirstScene.Build);
+        RunFrames(options.Frames);
+        LogManagers();
+
+        int status = options.Screenshot == null || SaveScreenshot(render, options.Screenshot) ? 0 : 1;
+        Engine.Shutdown();
+        return status;
+    }
+
+    private static bool SaveScreenshot(IRenderBackend render, string path)
+    {
+        try
+        {
+            render.SaveScreenshot(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot write the screenshot {path}: {e.Message}");
+            return false;
+        }
+        Log.Info($"screenshot written to {path}");
+        return true;
+    }
+
+    private static void RunFrames(int? frames)
+    {
+        // The last frame is run as the quitting one, so the quit hooks run and the settings are saved.
+        Engine.Run(frames - 1);
+        if (!Engine.HasQuit)
+        {
+            Engine.Quit();
+            Engine.Step();
+        }
+    }
+
+    private static void LogManagers()
+    {
+        // What the boot reached, for a run that ends on its own (for example with --frames).
+        SceneObject? managers = SceneObject.Find("GameManager");
+        Log.Info(managers == null
+            ? "no managers attached: the boot did not get past the version check"
+            : "managers on \"GameManager\": " + string.Join(", ", managers.Components.Select(c => c.GetType().Name)));
+    }
+
+    private static bool HasDisplay()
+    {
+        return !OperatingSystem.IsLinux()
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+}
