@@ -1,6 +1,7 @@
 using BrackenFold.Services.Tests.Support;
 using Vesta;
 using Vesta.Ads;
+using Vesta.Rendering;
 
 namespace BrackenFold.Services.Tests.Ads;
 
@@ -14,7 +15,8 @@ public sealed class AdSession : HeadlessSession
 
     private readonly List<(bool Success, string Message, bool OnMainThread)> calls = new();
 
-    public AdSession(bool initialise = true)
+    public AdSession(bool initialise = true, IRenderBackend? render = null)
+        : base(render)
     {
         Agent = new RewardAdAgent("945000001", "player-17", (success, message) => calls.Add((success, message, MainThread.IsMainThread)));
         if (initialise)

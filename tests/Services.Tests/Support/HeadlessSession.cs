@@ -1,3 +1,5 @@
+using System.Net;
+using System.Net.Sockets;
 using Vesta;
 using Vesta.Rendering;
 
@@ -12,8 +14,10 @@ public class HeadlessSession : IDisposable
 
     private readonly List<(string Message, LogType Type)> logLines = new();
 
-    public HeadlessSession()
+    /// <summary>A session on a headless surface, or on the given back end (a window).</summary>
+    public HeadlessSession(IRenderBackend? render = null)
     {
+        Render = render ?? new HeadlessBackend(1280, 720);
         DeploymentSettings.Use(new DeploymentSettings
         {
             WebHost = "127.0.0.1",
@@ -23,12 +27,15 @@ public class HeadlessSession : IDisposable
             ScriptIv = Iv,
             AdAppId = "5012345",
             AdAppName = "brackenFold",
+            VersionServicePort = UnusedPort(),
         });
-        Engine.Start(Backend, Clock);
+        Engine.Start(Render, Clock);
         Log.MessageReceived += Record;
     }
 
-    public HeadlessBackend Backend { get; } = new(1280, 720);
+    public IRenderBackend Render { get; }
+
+    public HeadlessBackend Backend => (HeadlessBackend)Render;
 
     public SteppableClock Clock { get; } = new();
 
@@ -71,6 +78,16 @@ public class HeadlessSession : IDisposable
         Engine.Shutdown();
         DeploymentSettings.ResetForTests();
         GC.SuppressFinalize(this);
+    }
+
+    /// <summary>A loopback port nothing listens on, so a boot started by a test stops at its version check.</summary>
+    private static int UnusedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
     }
 
     private void Record(string message, string stackTrace, LogType type)
