@@ -21,6 +21,7 @@ public static class ShellApp
         Player.Configure(options.Platform, options.DataFolder, options.ContentDir, options.EditorDir);
         using var crashReporter = new FileCrashReporter(options.CrashFolder, [DeploymentSettings.Current.ScriptPassPhrase, DeploymentSettings.Current.ScriptIv]);
         CrashReporter.Current = crashReporter;
+        JSManager.Registration = BrackenFold.Registry.ScriptRegistry.Register;
         try
         {
             StoredSettings.Open(options.StoredSettingsFile);

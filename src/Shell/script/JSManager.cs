@@ -1,6 +1,83 @@
+using Vesta;
+using Vesta.Scripting;
+using Vesta.Ui;
+
 namespace BrackenFold;
 
-/// <summary>The script environment manager, registered as "JSManager"; its behaviour comes with the script host.</summary>
+/// <summary>
+/// The manager that owns the app's one script environment, registered as "JSManager". Once the
+/// content is in place <see cref="OnInit"/> creates the environment and runs <c>main</c> of module
+/// "main"; from then on the per-frame hook ticks it. Main thread only.
+/// </summary>
 public class JSManager : Manager
 {
+    internal ScriptEnvironment? jsEnv;
+    internal JsLoader? loader;
+
+    /// <summary>The debugger port used in the Windows editor; tests move it off the fixed port.</summary>
+    internal static int EditorDebugPort { get; set; } = Define.DebugPort;
+
+    /// <summary>
+    /// The generated registry's registration, run by every environment this manager creates. The
+    /// app sets it at start (the registry is its own assembly, built on top of the shell).
+    /// </summary>
+    public static ScriptRegistration? Registration { get; set; }
+
+    /// <summary>
+    /// Builds the loader and the environment (with the debugger on <see cref="Define.DebugPort"/>
+    /// in the Windows editor only), registers the callback shapes and runs <c>main</c> of module
+    /// "main" once, if it exports one. Catches nothing.
+    /// </summary>
+    public void OnInit()
+    {
+        loader = new JsLoader();
+        var debugPort = Player.Kind == PlayerKind.WindowsEditor ? EditorDebugPort : -1;
+        var env = new ScriptEnvironment(loader, debugPort, Registration);
+        jsEnv = env;
+        env.RegisterCallbackShape(ScriptCallbacks.Action<bool>());
+        env.RegisterCallbackShape(ScriptCallbacks.Action<int>());
+        env.RegisterCallbackShape(ScriptCallbacks.Action<float>());
+        env.RegisterCallbackShape(ScriptCallbacks.Action<PointerEvent>());
+        env.RegisterCallbackShape(ScriptCallbacks.Action<bool, string>());
+        env.RegisterCallbackShape(ScriptCallbacks.Func<bool>());
+        StartTask(RunFrameCallbacks(env));
+
+        var manager = facade.GetManager<JSManager>(ManagerName.JS) ?? this;
+        var main = manager.GetFunction<Action>("main", "main");
+        if (main == null)
+        {
+            return;
+        }
+
+        main();
+    }
+
+    /// <summary>
+    /// The value of <paramref name="funcName"/> exported by module <paramref name="moduleName"/> as
+    /// a callback of type <typeparamref name="T"/>, or null when the module exports nothing under
+    /// that name. Fails when the environment was not created or the module throws.
+    /// </summary>
+    public T? GetFunction<T>(string moduleName, string funcName)
+        where T : Delegate
+    {
+        var env = jsEnv ?? throw new InvalidOperationException("the script environment has not been created; call OnInit first");
+        return env.Evaluate<T>(string.Format("require('{0}').{1};", moduleName, funcName), "chunk");
+    }
+
+    /// <summary>Ticks the environment once per frame; before <see cref="OnInit"/> it does nothing.</summary>
+    protected override void OnFrame()
+    {
+        jsEnv?.Tick();
+    }
+
+    // Script behaviours queue their per-frame callbacks during the frame hooks; this task runs right
+    // after them, so every queued callback is called in one go, in the order the hooks came.
+    private static System.Collections.IEnumerator RunFrameCallbacks(ScriptEnvironment env)
+    {
+        while (true)
+        {
+            yield return null;
+            env.Frames.RunQueued();
+        }
+    }
 }

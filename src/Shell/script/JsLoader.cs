@@ -1,0 +1,51 @@
+using System.Text;
+using Vesta.Scripting;
+
+namespace BrackenFold;
+
+/// <summary>
+/// The script environment's module loader: maps a module file name to a file under
+/// <see cref="Define.JsPath"/>, decrypts it with the script pass phrase and decodes it as UTF-8.
+/// Keeps no cache; main thread only.
+/// </summary>
+public class JsLoader : IScriptLoader
+{
+    private AESEncryptionAlgorithm? d;
+
+    /// <summary>True when the file "{JsPath}/{fileName}" exists; false, never a failure, for blank or invalid names.</summary>
+    public bool FileExists(string fileName)
+    {
+        if (string.IsNullOrWhiteSpace(fileName) || fileName.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+        {
+            return false;
+        }
+
+        try
+        {
+            return File.Exists(string.Format("{0}/{1}", Define.JsPath, fileName));
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Reads, decrypts and decodes "{JsPath}/{filepath}" and sets <paramref name="debugpath"/> to that
+    /// full path. Fails when the file is missing or does not decrypt; the file is closed either way.
+    /// </summary>
+    public string ReadFile(string filepath, out string debugpath)
+    {
+        d ??= new AESEncryptionAlgorithm();
+        debugpath = string.Format("{0}/{1}", Define.JsPath, filepath);
+        byte[] bytes;
+        using (var file = new FileStream(debugpath, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            bytes = new byte[file.Length];
+            file.ReadExactly(bytes);
+        }
+
+        var plain = d.Decrypt(bytes, DeploymentSettings.Current.ScriptPassPhrase, bytes.Length);
+        return Encoding.UTF8.GetString(plain);
+    }
+}

@@ -1,0 +1,31 @@
+using Microsoft.ClearScript.V8.FastProxy;
+
+namespace Vesta.Scripting;
+
+/// <summary>
+/// The handle through which a script holds a shell object. One handle per object and environment,
+/// so the same object compares equal in scripts; its members come from the object's registered
+/// type and the registered types it derives from.
+/// </summary>
+public sealed class NativeObject : IV8FastHostObject
+{
+    private readonly NativeObjectOperations operations;
+    private BoundMethod?[]? methods;
+
+    internal NativeObject(object target, NativeObjectOperations operations)
+    {
+        Target = target;
+        this.operations = operations;
+    }
+
+    /// <summary>The shell object this handle stands for.</summary>
+    public object Target { get; }
+
+    IV8FastHostObjectOperations IV8FastHostObject.Operations => operations;
+
+    internal BoundMethod GetMethod(int slot, ScriptEnvironment env, ScriptMethod method, string name)
+    {
+        methods ??= new BoundMethod?[operations.MethodCount];
+        return methods[slot] ??= new BoundMethod(env, Target, method, name);
+    }
+}

@@ -1,0 +1,349 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Microsoft.ClearScript;
+using Microsoft.ClearScript.JavaScript;
+using Microsoft.ClearScript.V8;
+using Microsoft.ClearScript.V8.FastProxy;
+
+namespace Vesta.Scripting;
+
+/// <summary>
+/// The one JavaScript environment of the app, over V8 (main thread only). Creation runs the
+/// registry's registration, opens the debugger when a port is given, and loads the start-up
+/// modules through the loader; afterwards scripts <c>require</c> modules through the same loader,
+/// reach shell types through the module <see cref="TypesModule"/>, and the shell evaluates code,
+/// converts script functions to callbacks and ticks the environment once per frame.
+/// </summary>
+public sealed class ScriptEnvironment : IDisposable
+{
+    /// <summary>The module whose exports are the registered types, by bare name and by namespace path.</summary>
+    public const string TypesModule = "shell";
+
+    /// <summary>The module of the environment's own services (<c>onFrame</c>, <c>offFrame</c>).</summary>
+    public const string ServicesModule = "vesta";
+
+    /// <summary>The start-up modules, in load order, as the loader names them.</summary>
+    public static readonly IReadOnlyList<string> StartupModules = ["vesta/require.js", "vesta/frame.js"];
+
+    private readonly V8ScriptEngine engine;
+    private readonly IScriptLoader loader;
+    private readonly NamespaceObject types;
+    private readonly Dictionary<Type, (string ScriptName, Func<TypeRegistration> Factory)> typeLoaders = new();
+    private readonly Dictionary<Type, TypeRegistration> registrations = new();
+    private readonly Dictionary<Type, TypeObject> typeObjects = new();
+    private readonly Dictionary<Type, NativeObjectOperations> operations = new();
+    private readonly ConditionalWeakTable<object, NativeObject> handles = new();
+    private readonly Dictionary<Type, Func<ScriptFunction, Delegate>> callbackShapes = new();
+    private static readonly ConditionalWeakTable<Delegate, ScriptFunction> ScriptCallbacks = new();
+    private readonly ConcurrentQueue<ScriptObject> released = new();
+    private readonly ScriptObject frameApi;
+    private readonly ScriptObject tickFunction;
+    private readonly ScriptObject newArrayBuffer;
+
+    /// <summary>
+    /// Creates the environment. <paramref name="debugPort"/> is -1 for no debugger, otherwise the
+    /// loopback TCP port of V8's DevTools endpoint. Fails with "can not find " and the file name
+    /// when a start-up module is missing.
+    /// </summary>
+    public ScriptEnvironment(IScriptLoader loader, int debugPort, ScriptRegistration? registration = null)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        if (debugPort != -1 && debugPort is < 1 or > 65535)
+        {
+            throw new ArgumentOutOfRangeException(nameof(debugPort), debugPort, "a debugger port is 1 to 65535, or -1 for none");
+        }
+
+        this.loader = loader;
+        DebugPort = debugPort;
+        types = new NamespaceObject(this, "");
+        RegisterCallbackShape(Scripting.ScriptCallbacks.Action());
+        registration?.Invoke(this);
+
+        // Without the remote-debugging flag V8's DevTools endpoint listens on loopback only.
+        var flags = V8ScriptEngineFlags.EnableDateTimeConversion;
+        if (debugPort != -1)
+        {
+            flags |= V8ScriptEngineFlags.EnableDebugging;
+        }
+
+        engine = debugPort == -1
+            ? new V8ScriptEngine("brackenFold", flags)
+            : new V8ScriptEngine("brackenFold", flags, debugPort);
+        try
+        {
+            var host = new ModuleHost(this, loader);
+            var require = (ScriptObject)LoadStartupModule(StartupModules[0]).InvokeAsFunction(host);
+            engine.Script.require = require;
+            frameApi = (ScriptObject)LoadStartupModule(StartupModules[1]).InvokeAsFunction(host);
+            tickFunction = (ScriptObject)frameApi.GetProperty("tick");
+            newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
+            Frames = new FrameSlots(frameApi);
+        }
+        catch
+        {
+            engine.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The debugger port, or -1 when no debugger is open.</summary>
+    public int DebugPort { get; }
+
+    /// <summary>The batched per-frame script calls.</summary>
+    public FrameSlots Frames { get; }
+
+    /// <summary>The V8 engine underneath, for the shell's own tools (tests, benchmarks).</summary>
+    public V8ScriptEngine Engine => engine;
+
+    /// <summary>Called with every failure of per-frame script work; by default logs it at exception level.</summary>
+    public Action<Exception> FailureHandler { get; set; } = Log.Exception;
+
+    /// <summary>
+    /// Adds a lazy type loader: <paramref name="factory"/> runs the first time a script touches the
+    /// type. The type is reachable in <see cref="TypesModule"/> by its namespace path and, when
+    /// <paramref name="bareName"/> is set and no earlier type took the name, by its bare name.
+    /// </summary>
+    public void AddTypeLoader(Type type, Func<TypeRegistration> factory, bool bareName = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(factory);
+        var scriptName = ScriptNameOf(type);
+        typeLoaders.Add(type, (scriptName, factory));
+        var ns = types;
+        foreach (var part in (type.Namespace ?? "").Split('.', StringSplitOptions.RemoveEmptyEntries))
+        {
+            ns = ns.GetOrAddNamespace(part);
+        }
+
+        ns.TryAddType(scriptName, type);
+        if (bareName)
+        {
+            types.TryAddType(scriptName, type);
+        }
+    }
+
+    /// <summary>True once a script (or the shell) touched the type and its registration was built.</summary>
+    public bool IsTypeLoaded(Type type) => registrations.ContainsKey(type);
+
+    /// <summary>Lets script functions become callbacks of <typeparamref name="TDelegate"/>, made by <paramref name="factory"/>.</summary>
+    public void RegisterCallbackShape<TDelegate>(Func<ScriptFunction, TDelegate> factory)
+        where TDelegate : Delegate
+    {
+        ArgumentNullException.ThrowIfNull(factory);
+        callbackShapes[typeof(TDelegate)] = factory;
+    }
+
+    /// <summary>True when script functions can become callbacks of <paramref name="shape"/>.</summary>
+    public bool HasCallbackShape(Type shape) => callbackShapes.ContainsKey(shape);
+
+    /// <summary>
+    /// Evaluates <paramref name="code"/> under the chunk name and converts its value to
+    /// <typeparamref name="T"/>: null for null or undefined; a <see cref="ScriptError"/> carrying
+    /// the script's error text when the code throws.
+    /// </summary>
+    public T? Evaluate<T>(string code, string chunkName)
+    {
+        var value = EvaluateRaw(code, chunkName);
+        return ScriptValues.FromScript<T>(this, value);
+    }
+
+    /// <summary>
+    /// The per-frame work: releases script functions the shell no longer holds and calls the
+    /// handlers scripts added with <c>require('vesta').onFrame</c>.
+    /// </summary>
+    public void Tick()
+    {
+        while (released.TryDequeue(out var function))
+        {
+            function.Dispose();
+        }
+
+        Call(tickFunction, []);
+    }
+
+    /// <summary>The native handle scripts see for <paramref name="target"/>; the same handle every time for the same object.</summary>
+    public NativeObject Wrap(object target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (target.GetType().IsValueType)
+        {
+            return new NativeObject(target, GetOperations(target.GetType()));
+        }
+
+        return handles.GetValue(target, t => new NativeObject(t, GetOperations(t.GetType())));
+    }
+
+    /// <summary>
+    /// The script form of a shell value: text, booleans and 32-bit numbers as they are, 64-bit
+    /// integers as big integers, enumerations as numbers, callbacks made from script functions as
+    /// those functions, byte buffers as ArrayBuffers, registered types as their type objects, and
+    /// every other object as its native handle.
+    /// </summary>
+    public object? ToScript(object? value) => value switch
+    {
+        null => null,
+        string or bool or int or double or float or uint or short or ushort or byte or sbyte or BigInteger or DateTime => value,
+        long l => new BigInteger(l),
+        ulong ul => new BigInteger(ul),
+        Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
+        ScriptObject or IV8FastHostObject => value,
+        Delegate d when ScriptCallbacks.TryGetValue(d, out var function) && function.Environment == this => function.Function,
+        ScriptByteBuffer buffer => ToArrayBuffer(buffer),
+        Type t when typeLoaders.ContainsKey(t) => GetTypeObject(t),
+        _ => Wrap(value),
+    };
+
+    /// <summary>Converts a script function to a callback of <paramref name="shape"/>, which must be registered.</summary>
+    public Delegate ToCallback(Type shape, ScriptObject function)
+    {
+        if (!callbackShapes.TryGetValue(shape, out var factory))
+        {
+            throw new InvalidOperationException($"no callback shape is registered for {shape.Name}");
+        }
+
+        var holder = new ScriptFunction(this, function);
+        var callback = factory(holder);
+        ScriptCallbacks.AddOrUpdate(callback, holder);
+        return callback;
+    }
+
+    /// <summary>The script function a callback was made from (in any environment), if it was made from one.</summary>
+    public static ScriptFunction? ScriptFunctionOf(Delegate? callback) =>
+        callback is not null && ScriptCallbacks.TryGetValue(callback, out var function) ? function : null;
+
+    /// <summary>The script object for a shell type registered here (built on first use).</summary>
+    public TypeObject GetTypeObject(Type type)
+    {
+        if (!typeObjects.TryGetValue(type, out var typeObject))
+        {
+            typeObject = new TypeObject(this, type, typeLoaders[type].ScriptName, GetRegistration(type)!);
+            typeObjects.Add(type, typeObject);
+        }
+
+        return typeObject;
+    }
+
+    /// <summary>Disposes the V8 engine; the shell never does this during a run, tests do.</summary>
+    public void Dispose() => engine.Dispose();
+
+    internal object? Call(ScriptObject function, object?[] args)
+    {
+        try
+        {
+            return function.InvokeAsFunction(args);
+        }
+        catch (ScriptEngineException e)
+        {
+            throw ToScriptError(e);
+        }
+    }
+
+    internal object? EvaluateRaw(string code, string documentName)
+    {
+        try
+        {
+            return engine.Evaluate(DocumentFor(documentName), code);
+        }
+        catch (ScriptEngineException e)
+        {
+            throw ToScriptError(e);
+        }
+    }
+
+    internal object? GetBuiltinModule(string id) => id switch
+    {
+        TypesModule => types,
+        ServicesModule => frameApi,
+        _ => null,
+    };
+
+    internal void ReportScriptFailure(object? error)
+    {
+        var text = error is ScriptObject script ? Convert.ToString(script.InvokeMethod("toString")) ?? "Error" : Convert.ToString(error) ?? "Error";
+        var stack = error is ScriptObject withStack && withStack.GetProperty("stack") is string s ? s : text;
+        FailureHandler(new ScriptError(text, stack));
+    }
+
+    internal void Release(ScriptObject function) => released.Enqueue(function);
+
+    private static DocumentInfo DocumentFor(string name) =>
+        Path.IsPathFullyQualified(name) ? new DocumentInfo(new Uri(name)) : new DocumentInfo(name);
+
+    private static ScriptError ToScriptError(ScriptEngineException e) =>
+        new(e.Message, string.IsNullOrEmpty(e.ErrorDetails) ? e.Message : e.ErrorDetails, e);
+
+    private static string ScriptNameOf(Type type)
+    {
+        var name = type.Name;
+        var tick = name.IndexOf('`');
+        return tick < 0 ? name : name[..tick];
+    }
+
+    private ScriptObject LoadStartupModule(string name)
+    {
+        if (!loader.FileExists(name))
+        {
+            throw new FileNotFoundException("can not find " + name, name);
+        }
+
+        var text = loader.ReadFile(name, out var debugpath);
+        return (ScriptObject)EvaluateRaw(text, debugpath)!;
+    }
+
+    private ScriptObject ToArrayBuffer(ScriptByteBuffer buffer)
+    {
+        var arrayBuffer = (ScriptObject)Call(newArrayBuffer, [buffer.Length])!;
+        ((IArrayBuffer)arrayBuffer).WriteBytes(buffer.Bytes, 0, (ulong)buffer.Length, 0);
+        return arrayBuffer;
+    }
+
+    private TypeRegistration? GetRegistration(Type type)
+    {
+        if (registrations.TryGetValue(type, out var registration))
+        {
+            return registration;
+        }
+
+        if (!typeLoaders.TryGetValue(type, out var loaderEntry))
+        {
+            return null;
+        }
+
+        registration = loaderEntry.Factory();
+        registrations.Add(type, registration);
+        return registration;
+    }
+
+    private NativeObjectOperations GetOperations(Type runtimeType)
+    {
+        if (operations.TryGetValue(runtimeType, out var ops))
+        {
+            return ops;
+        }
+
+        var chain = new List<TypeRegistration>();
+        string? friendlyName = null;
+        for (var t = runtimeType; t is not null; t = t.BaseType)
+        {
+            if (GetRegistration(t) is { } registration)
+            {
+                chain.Add(registration);
+                friendlyName ??= typeLoaders[t].ScriptName;
+            }
+        }
+
+        foreach (var face in runtimeType.GetInterfaces())
+        {
+            if (GetRegistration(face) is { } registration)
+            {
+                chain.Add(registration);
+                friendlyName ??= typeLoaders[face].ScriptName;
+            }
+        }
+
+        ops = new NativeObjectOperations(this, friendlyName ?? runtimeType.Name, chain);
+        operations.Add(runtimeType, ops);
+        return ops;
+    }
+}

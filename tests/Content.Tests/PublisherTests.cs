@@ -1,0 +1,129 @@
+using System.Security.Cryptography;
+using System.Text;
+using BrackenFold.Publisher;
+using Vesta.Archives;
+
+namespace BrackenFold.Content.Tests;
+
+public sealed class PublisherTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    internal static PublishSettings Settings => new(TestKeys.PassPhrase, TestKeys.Iv);
+
+    /// <summary>A small content source: two scripts and three archives, hero → ui, base and ui → base.</summary>
+    internal static string WriteSource(TempFolder temp, string name = "source")
+    {
+        temp.Write($"{name}/scripts/main.js", "export function main() { return '开始'; }\n");
+        temp.Write($"{name}/scripts/game/rules/board.js", "export const size = 9;\n");
+        temp.Write($"{name}/archives/base/strings.json", "{\"title\":\"brackenFold\"}");
+        temp.Write($"{name}/archives/ui/Icon.png", TestAssets.Png(4, 4));
+        temp.Write($"{name}/archives/ui/deps.json", "[\"base\"]");
+        temp.Write($"{name}/archives/hero/walk.wav", TestAssets.Wav());
+        temp.Write($"{name}/archives/hero/deps.json", "[\"ui\", \"base.vesta3d\"]");
+        return temp.Combine(name);
+    }
+
+    private static Dictionary<string, byte[]> ReadTree(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
+
+    [Fact]
+    public void PublishWritesTheLayoutTheShellReads()
+    {
+        var source = WriteSource(temp);
+        var progress = new List<PublishProgress>();
+
+        var folder = ContentPublisher.Publish(source, temp.Combine("out"), Settings, new SynchronousProgress(progress));
+
+        Assert.Equal(temp.Combine("out", "Android"), folder);
+        var manifestText = File.ReadAllText(Path.Combine(folder, "files.txt"));
+        Assert.DoesNotContain('\r', manifestText);
+        var lines = manifestText.Split('\n');
+        Assert.Equal("", lines[^1]);
+        var entries = lines[..^1].Select(l => l.Split('|')).ToList();
+        Assert.Equal(
+            ["/Android", "/Script/game/rules/board.js", "/Script/main.js", "/base.vesta3d", "/hero.vesta3d", "/ui.vesta3d"],
+            entries.Select(e => e[0]));
+        foreach (var entry in entries)
+        {
+            Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(folder + entry[0]))), entry[1]);
+        }
+        Assert.Equal(Enumerable.Range(1, 6), progress.Select(p => p.Done));
+
+        var script = File.ReadAllBytes(Path.Combine(folder, "Script", "main.js"));
+        Assert.Equal("export function main() { return '开始'; }\n",
+            Encoding.UTF8.GetString(TestKeys.Algorithm().Decrypt(script, TestKeys.PassPhrase, script.Length)));
+
+        var manifest = Archive.LoadFromMemory(File.ReadAllBytes(Path.Combine(folder, "Android")))!
+            .LoadAsset<ArchiveManifest>(ArchiveFormat.ManifestAssetName)!;
+        Assert.Equal(["base.vesta3d", "ui.vesta3d"], manifest.GetAllDependencies("hero.vesta3d"));
+        var ui = Archive.LoadFromMemory(File.ReadAllBytes(Path.Combine(folder, "ui.vesta3d")))!;
+        Assert.Equal(4, ui.LoadAsset<TextureAsset>("Icon")!.Width);
+        var strings = Archive.LoadFromMemory(File.ReadAllBytes(Path.Combine(folder, "base.vesta3d")))!;
+        Assert.Equal(["strings"], strings.AssetNames);
+        Assert.NotNull(strings.LoadAsset<TextAsset>("strings"));
+    }
+
+    [Fact]
+    public void SameInputGivesByteIdenticalOutputAndAnUnchangedFileKeepsItsDigest()
+    {
+        var first = ContentPublisher.Publish(WriteSource(temp, "a"), temp.Combine("out1"), Settings);
+        var second = ContentPublisher.Publish(WriteSource(temp, "b"), temp.Combine("out2"), Settings);
+        Assert.Equal(ReadTree(first), ReadTree(second));
+
+        temp.Write("b/scripts/main.js", "export function main() { return 'changed'; }\n");
+        var third = ContentPublisher.Publish(temp.Combine("b"), temp.Combine("out2"), Settings);
+        var before = File.ReadAllLines(Path.Combine(first, "files.txt"));
+        var after = File.ReadAllLines(Path.Combine(third, "files.txt"));
+        Assert.Equal(["/Script/main.js"], before.Except(after).Select(l => l.Split('|')[0]));
+    }
+
+    public static TheoryData<string, Action<TempFolder>, string> BrokenSources() => new()
+    {
+        { "missing source", t => { }, "does not exist" },
+        { "missing scripts folder", t => t.Write("source/archives/ui/a.txt", "a"), "no scripts folder" },
+        { "unknown dependency", t => { WriteSource(t); t.Write("source/archives/ui/deps.json", "[\"base\", \"fonts\"]"); }, "depends on fonts.vesta3d, which does not exist" },
+        { "deps.json not an array", t => { WriteSource(t); t.Write("source/archives/ui/deps.json", "{\"a\":1}"); }, "JSON array of archive names" },
+        { "unreadable file", t => { WriteSource(t); File.CreateSymbolicLink(t.Combine("source", "scripts", "gone.js"), t.Combine("nowhere.js")); }, "Cannot read" },
+        { "texture that is no PNG", t => { WriteSource(t); t.Write("source/archives/ui/Broken.png", "not a picture"); }, "is not a PNG file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSources))]
+    public void BrokenSourceFailsClearlyAndKeepsTheEarlierPublish(string why, Action<TempFolder> prepare, string message)
+    {
+        var earlier = temp.Write("out/Android/files.txt", "/old|0123");
+        prepare(temp);
+
+        var error = Assert.Throws<PublishException>(() => ContentPublisher.Publish(temp.Combine("source"), temp.Combine("out"), Settings));
+
+        Assert.True(error.Message.Contains(message), $"{why}: {error.Message}");
+        Assert.Equal("/old|0123", File.ReadAllText(earlier));
+        Assert.False(Directory.Exists(temp.Combine("out", "Android.publishing")), why);
+    }
+
+    [Fact]
+    public void SettingsFileIsReadAndCheckedClearly()
+    {
+        var good = temp.Write("good.json", "{\"scriptPassPhrase\":\"abc\",\"scriptIv\":\"00112233445566778899AABBCCDDEEFF\"}");
+        var shortIv = temp.Write("short.json", "{\"scriptPassPhrase\":\"abc\",\"scriptIv\":\"0011\"}");
+        var noPhrase = temp.Write("none.json", "{\"scriptIv\":\"00112233445566778899aabbccddeeff\"}");
+
+        var settings = PublishSettings.Load(good);
+
+        Assert.Equal("abc", settings.ScriptPassPhrase);
+        Assert.Equal(TestKeys.Iv, settings.ScriptIv);
+        Assert.Contains("32 hexadecimal digits", Assert.Throws<PublishException>(() => PublishSettings.Load(shortIv)).Message);
+        Assert.Contains("scriptPassPhrase", Assert.Throws<PublishException>(() => PublishSettings.Load(noPhrase)).Message);
+        Assert.Contains("Cannot read", Assert.Throws<PublishException>(() => PublishSettings.Load(temp.Combine("absent.json"))).Message);
+    }
+
+    /// <summary>Records reports on the calling thread (Progress&lt;T&gt; would post them elsewhere).</summary>
+    private sealed class SynchronousProgress(List<PublishProgress> reports) : IProgress<PublishProgress>
+    {
+        public void Report(PublishProgress value) => reports.Add(value);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Net;
+using System.Net.NetworkInformation;
+using System.Net.Sockets;
+using System.Net.WebSockets;
+using System.Text;
+using System.Text.Json.Nodes;
+using BrackenFold;
+using Vesta;
+
+namespace Scripting.Tests;
+
+public class DebuggerTests
+{
+    [Fact]
+    public async Task TheWindowsEditorOpensADevToolsEndpointOnLoopbackOnly()
+    {
+        var port = FreePort();
+        JSManager.EditorDebugPort = port;
+        try
+        {
+            using var shell = new ShellScripts(PlayerKind.WindowsEditor).Write("main.js", "exports.main = () => {};");
+            shell.Manager.OnInit();
+
+            Assert.Equal(port, shell.Env.DebugPort);
+            var listeners = IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners().Where(e => e.Port == port).ToList();
+            Assert.NotEmpty(listeners);
+            Assert.All(listeners, e => Assert.True(IPAddress.IsLoopback(e.Address), $"listening on {e.Address}"));
+
+            using var http = new HttpClient();
+            var targets = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
+            var socketUrl = (string)targets[0]!["webSocketDebuggerUrl"]!;
+            using var socket = new ClientWebSocket();
+            await socket.ConnectAsync(new Uri(socketUrl), CancellationToken.None);
+            await socket.SendAsync(Encoding.UTF8.GetBytes("""{"id":1,"method":"Runtime.getIsolateId"}"""), WebSocketMessageType.Text, true, CancellationToken.None);
+            var reply = await ReceiveWhilePumping(socket, shell);
+            Assert.Contains("\"id\":1", reply);
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }
+        finally
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+        }
+    }
+
+    [Theory]
+    [InlineData(PlayerKind.WindowsPlayer)]
+    [InlineData(PlayerKind.Android)]
+    [InlineData(PlayerKind.IPhonePlayer)]
+    [InlineData(PlayerKind.Other)]
+    public void OtherPlayerKindsOpenNoPort(PlayerKind kind)
+    {
+        var port = FreePort();
+        JSManager.EditorDebugPort = port;
+        try
+        {
+            using var shell = new ShellScripts(kind).Write("main.js", "exports.main = () => {};");
+
+            shell.Manager.OnInit();
+
+            Assert.Equal(-1, shell.Env.DebugPort);
+            Assert.DoesNotContain(port, ListeningPorts());
+        }
+        finally
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+        }
+    }
+
+    private static async Task<string> ReceiveWhilePumping(ClientWebSocket socket, ShellScripts shell)
+    {
+        var buffer = new byte[64 * 1024];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        var receive = socket.ReceiveAsync(buffer, timeout.Token);
+        while (!receive.IsCompleted)
+        {
+            shell.Frames(1);
+            await Task.Delay(5);
+        }
+
+        var result = await receive;
+        return Encoding.UTF8.GetString(buffer, 0, result.Count);
+    }
+
+    private static HashSet<int> ListeningPorts() =>
+        IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners().Select(e => e.Port).ToHashSet();
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+}

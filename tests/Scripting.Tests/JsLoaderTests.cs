@@ -1,0 +1,45 @@
+using BrackenFold;
+
+namespace Scripting.Tests;
+
+public class JsLoaderTests
+{
+    [Theory]
+    [InlineData("main.js", true)]
+    [InlineData("lib/util.js", true)]
+    [InlineData("absent.js", false)]
+    [InlineData("", false)]
+    [InlineData("   ", false)]
+    [InlineData("bad\0name.js", false)]
+    public void FileExistsAnswersWithoutFailing(string name, bool expected)
+    {
+        using var shell = new ShellScripts().Write("main.js", "").Write("lib/util.js", "");
+
+        Assert.Equal(expected, new JsLoader().FileExists(name));
+    }
+
+    [Fact]
+    public void ReadFileDecryptsAndGivesTheFullPathAsDebugPath()
+    {
+        using var shell = new ShellScripts().Write("lib/util.js", "exports.x = 1;");
+
+        var text = new JsLoader().ReadFile("lib/util.js", out var debugpath);
+
+        Assert.Equal("exports.x = 1;", text);
+        Assert.Equal(Define.JsPath + "/lib/util.js", debugpath);
+    }
+
+    [Fact]
+    public void AFileEncryptedWithAnotherPassPhraseFailsToDecrypt()
+    {
+        using var shell = new ShellScripts();
+        var plain = System.Text.Encoding.UTF8.GetBytes("exports.x = 1;");
+        File.WriteAllBytes(Path.Combine(Define.JsPath, "foreign.js"), new AESEncryptionAlgorithm().Encrypt(plain, "another-phrase-9876", plain.Length));
+
+        Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => new JsLoader().ReadFile("foreign.js", out _));
+        using (File.Open(Path.Combine(Define.JsPath, "foreign.js"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+        {
+            // The failed read closed the file: it can be opened exclusively.
+        }
+    }
+}

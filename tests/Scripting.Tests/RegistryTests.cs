@@ -1,0 +1,156 @@
+using BrackenFold;
+using Vesta;
+
+namespace Scripting.Tests;
+
+public class RegistryTests
+{
+    private static ShellScripts Started()
+    {
+        var shell = new ShellScripts().Write("main.js", "exports.main = () => {};");
+        new SceneObject("helpers").AddComponent<WebRequest>();
+        shell.Manager.OnInit();
+        shell.Run<object>("globalThis.shell = require('shell')");
+        return shell;
+    }
+
+    [Theory]
+    [InlineData("shell.WebRequest.Instance.Get('http://127.0.0.1:9/x')", "invalid arguments to Get")]
+    [InlineData("shell.WebRequest.Instance.Get('http://127.0.0.1:9/x', null, null, null)", "invalid arguments to Get")]
+    [InlineData("shell.WebRequest.Instance.Get(42, null)", "invalid arguments to Get")]
+    [InlineData("shell.WebRequest.Instance.Get('u', 'not a callback')", "invalid arguments to Get")]
+    [InlineData("new shell.Message('a', 'b', 'c', 'd')", "invalid arguments to Message constructor")]
+    [InlineData("new shell.Message()", "invalid arguments to Message constructor")]
+    [InlineData("new shell.Facade()", "invalid arguments to Facade constructor")]
+    [InlineData("shell.Facade()", "invalid arguments to Facade constructor")]
+    [InlineData("new shell.IView()", "invalid arguments to IView constructor")]
+    [InlineData("new shell.IMessage('a')", "invalid arguments to IMessage constructor")]
+    [InlineData("new shell.EncryptionAlgorithm()", "invalid arguments to EncryptionAlgorithm constructor")]
+    [InlineData("shell.AppFacade.Instance.RegisterMultiCommand()", "invalid arguments to RegisterMultiCommand")]
+    [InlineData("shell.AppFacade.Instance.RemoveMultiCommand('a', 3)", "invalid arguments to RemoveMultiCommand")]
+    public void MismatchedArgumentsRaiseTheExactText(string code, string expected)
+    {
+        using var shell = Started();
+
+        Assert.Equal(expected, shell.ErrorOf(code));
+    }
+
+    [Fact]
+    public void ConstructorsAreChosenByArgumentCount()
+    {
+        using var shell = Started();
+
+        Assert.Equal("a|null|null", shell.Run<string>("(() => { const m = new shell.Message('a'); return [m.Name, m.Body, m.Type].map(String).join('|'); })()"));
+        Assert.Equal("a|7|null", shell.Run<string>("(() => { const m = new shell.Message('a', 7); return [m.Name, m.Body, m.Type].map(String).join('|'); })()"));
+        Assert.Equal("a|b|c", shell.Run<string>("(() => { const m = new shell.Message('a', 'b', 'c'); return [m.Name, m.Body, m.Type].join('|'); })()"));
+        Assert.IsType<int>(shell.Run<Message>("new shell.Message('a', 7)")!.Body);
+    }
+
+    [Fact]
+    public void VariadicTextListsTakeEveryRemainingArgumentAndMayBeEmpty()
+    {
+        using var shell = Started();
+        shell.Run<object>("shell.AppFacade.Instance.RegisterMultiCommand(shell.ControllerCommand, 'one', 'two', 'three')");
+        var facade = AppFacade.Instance;
+
+        Assert.Null(shell.ErrorOf("shell.AppFacade.Instance.RemoveMultiCommand()"));
+        Assert.True(facade.HasCommand("one") && facade.HasCommand("two") && facade.HasCommand("three"));
+
+        shell.Run<object>("shell.AppFacade.Instance.RemoveMultiCommand('one', 'three')");
+        Assert.Equal([false, true, false], new[] { facade.HasCommand("one"), facade.HasCommand("two"), facade.HasCommand("three") });
+    }
+
+    [Fact]
+    public void AFailureOfTheCalledMemberReachesTheScriptAsTheShellFailureText()
+    {
+        using var shell = Started();
+
+        var text = shell.ErrorOf("new shell.JsLoader().ReadFile('missing.js', {})");
+
+        Assert.StartsWith(Vesta.Scripting.ShellFailureException.Prefix + "Could not find file", text);
+        Assert.Contains("missing.js", text);
+        Assert.Contains(",stack:", text);
+        Assert.Contains("at System.IO.", text);
+    }
+
+    [Fact]
+    public void ReadFileFillsItsBoxWithTheFullPath()
+    {
+        using var shell = Started();
+        shell.Write("lib/data.js", "exports.v = 3;");
+
+        var result = shell.Run<string>("(() => { const box = { value: 'before' }; const text = new shell.JsLoader().ReadFile('lib/data.js', box); return text + '|' + box.value; })()");
+
+        Assert.Equal("exports.v = 3;|" + Define.JsPath + "/lib/data.js", result);
+    }
+
+    [Fact]
+    public void SixtyFourBitValuesReadAsBigIntegers()
+    {
+        using var shell = Started();
+        shell.Frames(3);
+
+        Assert.Equal("bigint", shell.Run<string>("typeof shell.Vesta.Time.FrameCount"));
+        Assert.True(shell.Run<bool>("shell.Vesta.Time.FrameCount >= 3n"));
+        Assert.Equal("number", shell.Run<string>("typeof shell.Define.BundleVersionCode"));
+    }
+
+    [Fact]
+    public void TypeTablesAreBuiltOnFirstTouch()
+    {
+        using var shell = Started();
+
+        Assert.False(shell.Env.IsTypeLoaded(typeof(Notice)));
+        Assert.Equal("CheckVersion", shell.Run<string>("shell.Notice.CHECK_VERSION"));
+        Assert.True(shell.Env.IsTypeLoaded(typeof(Notice)));
+    }
+
+    [Fact]
+    public void ShellObjectsKeepOneHandleAndTheirTypeMembers()
+    {
+        using var shell = Started();
+
+        Assert.True(shell.Run<bool>("shell.AppFacade.Instance === shell.AppFacade.Instance"));
+        Assert.True(shell.Run<bool>("shell.AppFacade.Instance.HasCommand('CheckVersion')"));
+        Assert.Equal("GameManager", shell.Run<string>("shell.Vesta.SceneObject.Find('GameManager').Name"));
+    }
+
+    [Fact]
+    public void ScriptsUseTheEngineJsonAndMapTypes()
+    {
+        using var shell = Started();
+
+        var result = shell.Run<string>("""
+            (() => {
+                const V = shell.Vesta;
+                const root = new V.SceneObject('root', null);
+                const child = new V.SceneObject('child', root);
+                child.LocalPosition = new shell.System.Numerics.Vector2(10, 20);
+                const label = child.AddComponent(shell.Vesta.Ui.UiLabel);
+                label.Text = 'hello';
+                const found = root.FindChild('child').GetComponent(shell.Vesta.Ui.UiLabel);
+                const json = shell.System.Text.Json.Nodes.JsonNode.Parse('{"a":[1,2],"b":"x"}');
+                const a = json.GetItem('a');
+                const headers = new shell.Dictionary();
+                headers.Add('k', 'v');
+                return [found.Text, child.WorldPosition.X, a.Count, a.GetItem(1).ToJsonString(), json.GetItem('b').ToString(), headers.GetItem('k'), headers.Count].join('|');
+            })()
+            """);
+
+        Assert.Equal("hello|10|2|2|x|v|1", result);
+    }
+
+    [Fact]
+    public void ScriptFunctionsBecomeCallbacksOfShellMembers()
+    {
+        using var shell = Started();
+        var target = new SceneObject("button");
+        var button = target.AddComponent<Vesta.Ui.UiButton>();
+
+        shell.Run<object>("globalThis.clicks = []; shell.Vesta.SceneObject.Find('button').GetComponent(shell.Vesta.Ui.UiButton).add_Clicked(e => clicks.push(e.Position.X + ':' + e.Button))");
+
+        button.Click(new Vesta.Ui.PointerEvent(new System.Numerics.Vector2(7, 2), Vesta.Rendering.MouseButton.Right));
+
+        Assert.Equal("7:" + (int)Vesta.Rendering.MouseButton.Right, shell.Run<string>("clicks.join()"));
+    }
+}

@@ -1,0 +1,217 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Vesta.Archives;
+
+namespace BrackenFold.Publisher;
+
+/// <summary>
+/// Builds the published content folder from a content source: encrypted scripts, one archive per
+/// archive folder, the manifest archive and files.txt. The same source and settings always give
+/// byte-identical output.
+/// </summary>
+public static class ContentPublisher
+{
+    /// <summary>The platform folder written below the output folder; also the manifest archive's name.</summary>
+    public const string PlatformFolder = "Android";
+
+    /// <summary>The name of the optional dependency list inside an archive folder.</summary>
+    public const string DependencyFileName = "deps.json";
+
+    private static readonly string[] textExtensions = [".txt", ".json", ".xml", ".csv"];
+
+    /// <summary>
+    /// Publishes <paramref name="source"/> (with scripts/ and optionally archives/) into
+    /// <paramref name="output"/>/Android, replacing an earlier publish there. Nothing is written
+    /// when the source is incomplete or inconsistent; the failure is a <see cref="PublishException"/>.
+    /// Returns the platform folder.
+    /// </summary>
+    public static string Publish(string source, string output, PublishSettings settings, IProgress<PublishProgress>? progress = null)
+    {
+        var sourceRoot = Path.GetFullPath(source);
+        var target = Path.GetFullPath(Path.Combine(output, PlatformFolder));
+        if (!Directory.Exists(sourceRoot))
+        {
+            throw new PublishException($"The content source folder {sourceRoot} does not exist.");
+        }
+        var scriptsRoot = Path.Combine(sourceRoot, "scripts");
+        if (!Directory.Exists(scriptsRoot))
+        {
+            throw new PublishException($"The content source has no scripts folder: {scriptsRoot} does not exist.");
+        }
+        if (IsSameOrInside(target, sourceRoot) || IsSameOrInside(sourceRoot, target))
+        {
+            throw new PublishException($"The output {target} and the content source {sourceRoot} must not contain each other.");
+        }
+
+        var outputs = new List<PlannedOutput>();
+        foreach (var script in EnumerateFilesSorted(scriptsRoot))
+        {
+            var relative = RelativePath(scriptsRoot, script);
+            outputs.Add(new PlannedOutput("Script/" + relative, () => EncryptScript(script, settings)));
+        }
+        var archives = PlanArchives(Path.Combine(sourceRoot, "archives"));
+        foreach (var archive in archives)
+        {
+            outputs.Add(new PlannedOutput(archive.FullName, () => BuildArchive(archive)));
+        }
+        var manifest = new ArchiveManifest(archives.ToDictionary(a => a.FullName, a => (IReadOnlyList<string>)a.Dependencies, StringComparer.Ordinal));
+        outputs.Add(new PlannedOutput(PlatformFolder, () => new ArchiveWriter().AddManifest(manifest).ToArray()));
+        outputs.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
+
+        var staging = target + ".publishing";
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, recursive: true);
+        }
+        Directory.CreateDirectory(staging);
+        try
+        {
+            var manifestLines = new StringBuilder();
+            for (var i = 0; i < outputs.Count; i++)
+            {
+                var planned = outputs[i];
+                var bytes = planned.Build();
+                var path = Path.Combine(staging, planned.RelativePath);
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                File.WriteAllBytes(path, bytes);
+                manifestLines.Append('/').Append(planned.RelativePath).Append('|')
+                    .Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
+                progress?.Report(new PublishProgress(i + 1, outputs.Count, planned.RelativePath));
+            }
+            File.WriteAllBytes(Path.Combine(staging, "files.txt"), Encoding.UTF8.GetBytes(manifestLines.ToString()));
+            if (Directory.Exists(target))
+            {
+                Directory.Delete(target, recursive: true);
+            }
+            Directory.Move(staging, target);
+        }
+        catch
+        {
+            Directory.Delete(staging, recursive: true);
+            throw;
+        }
+        return target;
+    }
+
+    private static byte[] EncryptScript(string path, PublishSettings settings)
+    {
+        var plain = ReadSourceFile(path);
+        AESEncryptionAlgorithm.Iv = settings.ScriptIv;
+        return new AESEncryptionAlgorithm().Encrypt(plain, settings.ScriptPassPhrase, Math.Max(plain.Length, 1));
+    }
+
+    private static List<PlannedArchive> PlanArchives(string archivesRoot)
+    {
+        var archives = new List<PlannedArchive>();
+        if (!Directory.Exists(archivesRoot))
+        {
+            return archives;
+        }
+        foreach (var folder in Directory.GetDirectories(archivesRoot).Order(StringComparer.Ordinal))
+        {
+            var fullName = Path.GetFileName(folder) + ArchiveFormat.Extension;
+            var dependencyFile = Path.Combine(folder, DependencyFileName);
+            var dependencies = File.Exists(dependencyFile) ? ReadDependencies(dependencyFile) : [];
+            var assets = EnumerateFilesSorted(folder).Where(f => f != dependencyFile).ToList();
+            archives.Add(new PlannedArchive(fullName, folder, dependencies, assets));
+        }
+        var known = archives.Select(a => a.FullName).ToHashSet(StringComparer.Ordinal);
+        foreach (var archive in archives)
+        {
+            foreach (var dependency in archive.Dependencies)
+            {
+                if (!known.Contains(dependency))
+                {
+                    throw new PublishException(
+                        $"The archive {archive.FullName} depends on {dependency}, which does not exist (no folder {Path.Combine(archivesRoot, Path.GetFileNameWithoutExtension(dependency))}).");
+                }
+            }
+        }
+        return archives;
+    }
+
+    private static List<string> ReadDependencies(string path)
+    {
+        var bytes = ReadSourceFile(path);
+        string[]? names;
+        try
+        {
+            names = JsonSerializer.Deserialize<string[]>(bytes);
+        }
+        catch (JsonException e)
+        {
+            throw new PublishException($"{path} must be a JSON array of archive names: {e.Message}");
+        }
+        if (names is null || names.Any(string.IsNullOrWhiteSpace))
+        {
+            throw new PublishException($"{path} must be a JSON array of archive names.");
+        }
+        return [.. names.Select(n => n.EndsWith(ArchiveFormat.Extension, StringComparison.Ordinal) ? n : n + ArchiveFormat.Extension).Distinct(StringComparer.Ordinal)];
+    }
+
+    private static byte[] BuildArchive(PlannedArchive archive)
+    {
+        var writer = new ArchiveWriter();
+        foreach (var file in archive.AssetFiles)
+        {
+            var relative = RelativePath(archive.Folder, file);
+            var extension = Path.GetExtension(relative).ToLowerInvariant();
+            var name = relative[..^extension.Length];
+            var bytes = ReadSourceFile(file);
+            try
+            {
+                if (extension == ".png")
+                {
+                    writer.AddTexture(name, bytes);
+                }
+                else if (extension is ".wav" or ".ogg")
+                {
+                    writer.AddAudio(name, bytes);
+                }
+                else if (textExtensions.Contains(extension))
+                {
+                    writer.AddText(name, bytes);
+                }
+                else
+                {
+                    writer.AddBytes(name, bytes);
+                }
+            }
+            catch (ArgumentException e)
+            {
+                throw new PublishException($"Cannot add {file} to the archive {archive.FullName}: {e.Message}", e);
+            }
+        }
+        return writer.ToArray();
+    }
+
+    private static byte[] ReadSourceFile(string path)
+    {
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"Cannot read {path}: {e.Message}", e);
+        }
+    }
+
+    private static IEnumerable<string> EnumerateFilesSorted(string folder) =>
+        Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
+            .Order(StringComparer.Ordinal);
+
+    private static string RelativePath(string root, string path) =>
+        Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
+
+    private static bool IsSameOrInside(string path, string folder)
+    {
+        var relative = Path.GetRelativePath(folder, path);
+        return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
+    }
+
+    private sealed record PlannedOutput(string RelativePath, Func<byte[]> Build);
+
+    private sealed record PlannedArchive(string FullName, string Folder, List<string> Dependencies, List<string> AssetFiles);
+}

@@ -1,0 +1,66 @@
+using System.Text.Json;
+
+namespace BrackenFold.Publisher;
+
+/// <summary>The deployment settings the publisher needs: the script pass phrase and the IV of encrypted scripts.</summary>
+public sealed class PublishSettings
+{
+    /// <summary>Makes settings from the pass phrase and the 16-byte IV.</summary>
+    public PublishSettings(string scriptPassPhrase, byte[] scriptIv)
+    {
+        if (string.IsNullOrEmpty(scriptPassPhrase))
+        {
+            throw new PublishException("The settings lack the script pass phrase (\"scriptPassPhrase\").");
+        }
+        if (scriptIv.Length != 16)
+        {
+            throw new PublishException("The script IV (\"scriptIv\") must be 16 bytes.");
+        }
+        ScriptPassPhrase = scriptPassPhrase;
+        ScriptIv = (byte[])scriptIv.Clone();
+    }
+
+    /// <summary>The pass phrase the scripts are encrypted with.</summary>
+    public string ScriptPassPhrase { get; }
+
+    /// <summary>The IV written into every encrypted script.</summary>
+    public byte[] ScriptIv { get; }
+
+    /// <summary>Reads the members "scriptPassPhrase" and "scriptIv" (32 hexadecimal digits) from a settings file.</summary>
+    public static PublishSettings Load(string path)
+    {
+        JsonElement root;
+        try
+        {
+            using var document = JsonDocument.Parse(File.ReadAllBytes(path));
+            root = document.RootElement.Clone();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"Cannot read the settings file {path}: {e.Message}");
+        }
+        catch (JsonException e)
+        {
+            throw new PublishException($"The settings file {path} is not valid JSON: {e.Message}");
+        }
+        var passPhrase = ReadText(root, "scriptPassPhrase", path);
+        var ivText = ReadText(root, "scriptIv", path);
+        if (ivText.Length != 32 || !ivText.All(char.IsAsciiHexDigit))
+        {
+            throw new PublishException($"\"scriptIv\" in {path} must be 32 hexadecimal digits.");
+        }
+        return new PublishSettings(passPhrase, Convert.FromHexString(ivText));
+    }
+
+    private static string ReadText(JsonElement root, string member, string path)
+    {
+        if (root.ValueKind != JsonValueKind.Object
+            || !root.TryGetProperty(member, out var value)
+            || value.ValueKind != JsonValueKind.String
+            || string.IsNullOrEmpty(value.GetString()))
+        {
+            throw new PublishException($"The settings file {path} lacks the text member \"{member}\".");
+        }
+        return value.GetString()!;
+    }
+}

@@ -1,0 +1,50 @@
+using BrackenFold.RegistryGen;
+
+// Writes the script registry's wrappers from the type list, or with --check only reports
+// whether the files on disk match what it would write.
+const string usage = "usage: dotnet run --project tools/RegistryGen -- [--check] [REGISTRY_FOLDER]";
+
+var check = false;
+string? folder = null;
+foreach (var arg in args)
+{
+    if (arg == "--check")
+    {
+        check = true;
+    }
+    else if (arg.StartsWith('-') || folder is not null)
+    {
+        Console.Error.WriteLine(usage);
+        return 2;
+    }
+    else
+    {
+        folder = arg;
+    }
+}
+
+folder ??= Path.Combine(RepositoryRoot.Find(), "src", "Shell", "script", "registry");
+try
+{
+    var list = TypeList.Load(Path.Combine(folder, TypeList.FileName));
+    var files = new RegistryWriter(list).Write();
+    var outcome = new RegistryFolder(folder).Sync(files, check);
+    foreach (var line in outcome.Changes)
+    {
+        Console.WriteLine(line);
+    }
+
+    if (check && outcome.Changes.Count > 0)
+    {
+        Console.Error.WriteLine("the script registry is stale: run `dotnet run --project tools/RegistryGen` and commit the result");
+        return 1;
+    }
+
+    Console.WriteLine(check ? $"the script registry is current ({files.Count} files)" : $"wrote the script registry ({files.Count} files, {outcome.Changes.Count} changed)");
+    return 0;
+}
+catch (TypeListException e)
+{
+    Console.Error.WriteLine($"error: {e.Message}");
+    return 1;
+}
