@@ -55,7 +55,7 @@ public static class Tweens
     }
 
     /// <summary>Calls the setter every frame with a number going from <paramref name="from"/> to <paramref name="to"/>.</summary>
-    public static Tween To(TweenSetter setter, float from, float to, float duration)
+    public static Tween To(Action<float> setter, float from, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(setter);
         return Start(new ValueTween(duration, () => new Vector4(from, 0, 0, 0), v => setter(v.X), new Vector4(to, 0, 0, 0)), null);
