@@ -1,3 +1,4 @@
+using Corvane.NetClient;
 using Vesta;
 using Vesta.Scripting;
 using Vesta.Ui;
@@ -38,6 +39,7 @@ public class JSManager : Manager
         env.RegisterCallbackShape(ScriptCallbacks.Action<int>());
         env.RegisterCallbackShape(ScriptCallbacks.Action<float>());
         env.RegisterCallbackShape(ScriptCallbacks.Action<PointerEvent>());
+        env.RegisterCallbackShape(ScriptCallbacks.Action<NetWorkState>());
         env.RegisterCallbackShape(ScriptCallbacks.Action<bool, string>());
         env.RegisterCallbackShape(ScriptCallbacks.Func<bool>());
         StartTask(RunFrameCallbacks(env));

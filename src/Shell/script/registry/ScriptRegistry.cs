@@ -18,6 +18,9 @@ public static class ScriptRegistry
         env.RegisterCallbackShape<global::System.AsyncCallback>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action>(f => () => f.Invoke());
         env.RegisterCallbackShape<global::Vesta.LogHandler>(f => (p0, p1, p2) => f.Invoke(p0, p1, p2));
+        env.RegisterCallbackShape<global::System.Action<global::System.Text.Json.Nodes.JsonObject>>(f => (p0) => f.Invoke(p0));
+        env.RegisterCallbackShape<global::System.Action<global::Corvane.NetClient.NetWorkState>>(f => (p0) => f.Invoke(p0));
+        env.RegisterCallbackShape<global::System.Action<byte[]>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action<float>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action<global::Vesta.Ui.PointerEvent>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Func<global::System.Text.Json.Nodes.JsonNode, bool>>(f => (p0) => ScriptValues.FromScript<bool>(f.Environment, f.Invoke(p0)));
@@ -70,6 +73,22 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::Vesta.Ads.RewardedVideo), Vesta_Ads_RewardedVideoWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.VideoState), Vesta_Ads_VideoStateWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.DownloadState), Vesta_Ads_DownloadStateWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.EventManager), Corvane_NetClient_EventManagerWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.MsgQueue), Corvane_NetClient_MsgQueueWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.EventData), Corvane_NetClient_EventDataWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.CorvaneClient), Corvane_NetClient_CorvaneClientWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.HandShakeService), Corvane_NetClient_HandShakeServiceWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.HeartBeatService), Corvane_NetClient_HeartBeatServiceWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.Message), Corvane_NetClient_MessageWrap.Create);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.MessageProtocol), Corvane_NetClient_MessageProtocolWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.Package), Corvane_NetClient_PackageWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.PackageProtocol), Corvane_NetClient_PackageProtocolWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.Protocol), Corvane_NetClient_ProtocolWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.Transporter), Corvane_NetClient_TransporterWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.NetWorkState), Corvane_NetClient_NetWorkStateWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.EventType), Corvane_NetClient_EventTypeWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.PackageType), Corvane_NetClient_PackageTypeWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.MessageType), Corvane_NetClient_MessageTypeWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Tweening.Tweens), Vesta_Tweening_TweensWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Tweening.Tween), Vesta_Tweening_TweenWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Tweening.Sequence), Vesta_Tweening_SequenceWrap.Create, bareName: true);
@@ -113,12 +132,17 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::BrackenFold.JSManager), BrackenFold_JSManagerWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.Manager), BrackenFold_ManagerWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.ResourceManager), BrackenFold_ResourceManagerWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.ITimerBehaviour), BrackenFold_ITimerBehaviourWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.TimerInfo), BrackenFold_TimerInfoWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.TimerManager), BrackenFold_TimerManagerWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.EncryptionAlgorithm), BrackenFold_EncryptionAlgorithmWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.AESEncryptionAlgorithm), BrackenFold_AESEncryptionAlgorithmWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.GUIConsole), BrackenFold_GUIConsoleWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.JsHelper), BrackenFold_JsHelperWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.Util), BrackenFold_UtilWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.WebRequest), BrackenFold_WebRequestWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.JsBehaviour), BrackenFold_JsBehaviourWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.LoadingView), BrackenFold_LoadingViewWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Uri), System_UriWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.DateTime), System_DateTimeWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.TimeSpan), System_TimeSpanWrap.Create, bareName: true);
@@ -171,6 +195,22 @@ public static class ScriptRegistry
         typeof(global::Vesta.Ads.RewardedVideo),
         typeof(global::Vesta.Ads.VideoState),
         typeof(global::Vesta.Ads.DownloadState),
+        typeof(global::Corvane.NetClient.EventManager),
+        typeof(global::Corvane.NetClient.MsgQueue),
+        typeof(global::Corvane.NetClient.EventData),
+        typeof(global::Corvane.NetClient.CorvaneClient),
+        typeof(global::Corvane.NetClient.HandShakeService),
+        typeof(global::Corvane.NetClient.HeartBeatService),
+        typeof(global::Corvane.NetClient.Message),
+        typeof(global::Corvane.NetClient.MessageProtocol),
+        typeof(global::Corvane.NetClient.Package),
+        typeof(global::Corvane.NetClient.PackageProtocol),
+        typeof(global::Corvane.NetClient.Protocol),
+        typeof(global::Corvane.NetClient.Transporter),
+        typeof(global::Corvane.NetClient.NetWorkState),
+        typeof(global::Corvane.NetClient.EventType),
+        typeof(global::Corvane.NetClient.PackageType),
+        typeof(global::Corvane.NetClient.MessageType),
         typeof(global::Vesta.Tweening.Tweens),
         typeof(global::Vesta.Tweening.Tween),
         typeof(global::Vesta.Tweening.Sequence),
@@ -214,12 +254,17 @@ public static class ScriptRegistry
         typeof(global::BrackenFold.JSManager),
         typeof(global::BrackenFold.Manager),
         typeof(global::BrackenFold.ResourceManager),
+        typeof(global::BrackenFold.ITimerBehaviour),
+        typeof(global::BrackenFold.TimerInfo),
+        typeof(global::BrackenFold.TimerManager),
         typeof(global::BrackenFold.EncryptionAlgorithm),
         typeof(global::BrackenFold.AESEncryptionAlgorithm),
+        typeof(global::BrackenFold.GUIConsole),
         typeof(global::BrackenFold.JsHelper),
         typeof(global::BrackenFold.Util),
         typeof(global::BrackenFold.WebRequest),
         typeof(global::BrackenFold.JsBehaviour),
+        typeof(global::BrackenFold.LoadingView),
         typeof(global::System.Uri),
         typeof(global::System.DateTime),
         typeof(global::System.TimeSpan),
