@@ -96,6 +96,16 @@ public class RegistryTests
     }
 
     [Fact]
+    public void TimerRecordTicksReadAsBigIntegers()
+    {
+        using var shell = Started();
+
+        var ticks = shell.Run<string>("(() => { const info = new shell.TimerInfo('probe', null); info.tick = 5n; return typeof info.tick + ' ' + info.tick; })()");
+
+        Assert.Equal("bigint 5", ticks);
+    }
+
+    [Fact]
     public void TypeTablesAreBuiltOnFirstTouch()
     {
         using var shell = Started();
