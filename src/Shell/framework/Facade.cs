@@ -112,16 +112,16 @@ public class Facade
         return (T?)registered;
     }
 
-    /// <summary>Unregisters the name; a registered component is destroyed at the end of the frame first.</summary>
+    /// <summary>Unregisters the name; a registered behaviour is destroyed at the end of the frame first, any other object only unregistered.</summary>
     public void RemoveManager(string typeName)
     {
         if (!m_Managers.TryGetValue(typeName, out object? registered))
         {
             return;
         }
-        if (registered is Component component)
+        if (registered is Behaviour behaviour)
         {
-            EngineObject.Destroy(component);
+            EngineObject.Destroy(behaviour);
         }
         m_Managers.Remove(typeName);
     }

@@ -95,17 +95,24 @@ public sealed class FacadeTests : IDisposable
     }
 
     [Fact]
-    public void Removing_a_manager_that_is_no_component_destroys_nothing()
+    public void Removing_a_manager_that_is_no_behaviour_destroys_nothing()
     {
+        // A plain scene object and a component that is not a behaviour (a layout rectangle) are
+        // only unregistered.
         var plainObject = new SceneObject("Registered but not a component");
+        var layout = new SceneObject("Layout").AddComponent<Vesta.Ui.UiRect>();
         facade.AddManager("Plain", plainObject);
+        facade.AddManager("Layout", layout);
 
         facade.RemoveManager("Plain");
+        facade.RemoveManager("Layout");
         facade.RemoveManager("Never registered");
         session.Step();
 
         Assert.Null(facade.GetManager<SceneObject>("Plain"));
+        Assert.Null(facade.GetManager<Vesta.Ui.UiRect>("Layout"));
         Assert.False(plainObject.IsDestroyed);
+        Assert.False(layout.IsDestroyed);
     }
 
     [Fact]
