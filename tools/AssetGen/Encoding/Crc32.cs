@@ -1,0 +1,36 @@
+namespace BrackenFold.AssetGen.Encoding;
+
+/// <summary>The CRC-32 (IEEE 802.3, reflected, polynomial 0xEDB88320) that PNG chunks carry.</summary>
+public static class Crc32
+{
+    private static readonly uint[] Table = BuildTable();
+
+    /// <summary>Continues a running CRC over <paramref name="data"/>; start with 0.</summary>
+    public static uint Append(uint crc, ReadOnlySpan<byte> data)
+    {
+        uint c = ~crc;
+        foreach (byte b in data)
+        {
+            c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
+        }
+        return ~c;
+    }
+
+    /// <summary>The CRC of <paramref name="data"/> alone.</summary>
+    public static uint Compute(ReadOnlySpan<byte> data) => Append(0, data);
+
+    private static uint[] BuildTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+            table[n] = c;
+        }
+        return table;
+    }
+}
