@@ -1,0 +1,240 @@
+using System.Net.Sockets;
+
+namespace Corvane.NetClient;
+
+/// <summary>
+/// Drives one connected socket: keeps one receive pending, cuts the byte stream into whole
+/// packages by their header and hands each to the package callback on the receive worker, and
+/// sends packages one after another so that packages from different threads never interleave.
+/// The socket belongs to the client; the transporter only uses it.
+/// </summary>
+public sealed class Transporter
+{
+    /// <summary>Bytes of a package header.</summary>
+    public const int HeadLength = 4;
+
+    private readonly Socket socket;
+    private readonly Action<byte[]> messageProcesser;
+    private readonly StateObject stateObject = new();
+    private readonly byte[] headBuffer = new byte[HeadLength];
+    private readonly SocketAsyncEventArgs receiveArgs = new();
+    private readonly SocketAsyncEventArgs sendArgs = new();
+    private readonly object sendLock = new();
+    private readonly Queue<byte[]> sendQueue = new();
+
+    private int stateValue = (int)TransportState.readHead;
+    private byte[] buffer = [];
+    private int bufferOffset;
+    private int pkgLength;
+    private bool sending;
+    private int disconnectReported;
+
+    /// <summary>Creates the transporter over a connected <paramref name="socket"/>; no I/O starts yet.</summary>
+    public Transporter(Socket socket, Action<byte[]> messageProcesser)
+    {
+        this.socket = socket;
+        this.messageProcesser = messageProcesser;
+        receiveArgs.SetBuffer(stateObject.buffer, 0, StateObject.BufferSize);
+        receiveArgs.Completed += (_, _) => OnReceived();
+        sendArgs.Completed += (_, _) => OnSent();
+    }
+
+    /// <summary>Called once, on the receive worker, when the peer closes the connection or a receive fails.</summary>
+    public Action? onDisconnect { get; set; }
+
+    /// <summary>The reassembly state; <see cref="TransportState.closed"/> once closed.</summary>
+    public TransportState transportState => (TransportState)Volatile.Read(ref stateValue);
+
+    /// <summary>Begins the receive loop.</summary>
+    public void start() => receive();
+
+    /// <summary>Starts one receive into the receive buffer; chunks that complete at once are processed in a loop here.</summary>
+    public void receive()
+    {
+        while (!IsClosed)
+        {
+            bool pending;
+            try
+            {
+                pending = socket.ReceiveAsync(receiveArgs);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                Lost();
+                return;
+            }
+            if (pending || !ProcessReceived())
+                return;
+        }
+    }
+
+    /// <summary>Sends the whole package after any packages already waiting; does nothing once closed.</summary>
+    /// <exception cref="SocketException">The send could not be started.</exception>
+    /// <exception cref="ObjectDisposedException">The socket is closed.</exception>
+    public void send(byte[] buffer)
+    {
+        if (IsClosed)
+            return;
+        lock (sendLock)
+        {
+            if (sending)
+            {
+                sendQueue.Enqueue(buffer);
+                return;
+            }
+            sending = true;
+        }
+        sendArgs.SetBuffer(buffer, 0, buffer.Length);
+        try
+        {
+            SendLoop();
+        }
+        catch
+        {
+            StopSending();
+            throw;
+        }
+    }
+
+    /// <summary>Stops the transporter: bytes not yet processed are ignored and no receive or send starts. The socket is not touched.</summary>
+    public void close() => Volatile.Write(ref stateValue, (int)TransportState.closed);
+
+    /// <summary>Feeds <paramref name="bytes"/> from <paramref name="offset"/> up to <paramref name="limit"/> into the reassembly; each completed package goes to the package callback at once.</summary>
+    public void processBytes(byte[] bytes, int offset, int limit)
+    {
+        while (true)
+        {
+            switch (transportState)
+            {
+                case TransportState.readHead:
+                {
+                    int need = HeadLength - bufferOffset;
+                    if (limit - offset < need)
+                    {
+                        Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, limit - offset);
+                        bufferOffset += limit - offset;
+                        return;
+                    }
+                    Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, need);
+                    offset += need;
+                    pkgLength = PackageProtocol.ReadBodyLength(headBuffer);
+                    buffer = new byte[pkgLength + HeadLength];
+                    Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
+                    bufferOffset = HeadLength;
+                    Interlocked.CompareExchange(ref stateValue, (int)TransportState.readBody, (int)TransportState.readHead);
+                    break;
+                }
+                case TransportState.readBody:
+                {
+                    int end = offset + (pkgLength + HeadLength - bufferOffset);
+                    if (limit < end)
+                    {
+                        Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, limit - offset);
+                        bufferOffset += limit - offset;
+                        return;
+                    }
+                    Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, end - offset);
+                    byte[] package = buffer;
+                    buffer = [];
+                    bufferOffset = 0;
+                    pkgLength = 0;
+                    Interlocked.CompareExchange(ref stateValue, (int)TransportState.readHead, (int)TransportState.readBody);
+                    messageProcesser(package);
+                    if (end >= limit)
+                        return;
+                    offset = end;
+                    break;
+                }
+                default:
+                    return;
+            }
+        }
+    }
+
+    private bool IsClosed => transportState == TransportState.closed;
+
+    private void OnReceived()
+    {
+        if (ProcessReceived())
+            receive();
+    }
+
+    // Returns whether the loop goes on with another receive.
+    private bool ProcessReceived()
+    {
+        if (IsClosed)
+            return false;
+        if (receiveArgs.SocketError != SocketError.Success || receiveArgs.BytesTransferred <= 0)
+        {
+            Lost();
+            return false;
+        }
+        processBytes(stateObject.buffer, 0, receiveArgs.BytesTransferred);
+        return !IsClosed;
+    }
+
+    private void Lost()
+    {
+        if (Interlocked.Exchange(ref disconnectReported, 1) == 0)
+            onDisconnect?.Invoke();
+    }
+
+    private void SendLoop()
+    {
+        while (!socket.SendAsync(sendArgs))
+        {
+            if (!PrepareNextSend())
+                return;
+        }
+    }
+
+    private void OnSent()
+    {
+        try
+        {
+            if (PrepareNextSend())
+                SendLoop();
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            // A broken connection is noticed by the receive loop.
+            StopSending();
+        }
+    }
+
+    // After a send completed: sets up the rest of a partial send or the next queued package.
+    private bool PrepareNextSend()
+    {
+        if (IsClosed || sendArgs.SocketError != SocketError.Success)
+        {
+            StopSending();
+            return false;
+        }
+        int remaining = sendArgs.Count - sendArgs.BytesTransferred;
+        if (remaining > 0)
+        {
+            sendArgs.SetBuffer(sendArgs.Offset + sendArgs.BytesTransferred, remaining);
+            return true;
+        }
+        byte[]? next;
+        lock (sendLock)
+        {
+            if (!sendQueue.TryDequeue(out next))
+            {
+                sending = false;
+                return false;
+            }
+        }
+        sendArgs.SetBuffer(next, 0, next.Length);
+        return true;
+    }
+
+    private void StopSending()
+    {
+        lock (sendLock)
+        {
+            sendQueue.Clear();
+            sending = false;
+        }
+    }
+}

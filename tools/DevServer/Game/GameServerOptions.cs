@@ -1,0 +1,25 @@
+using System.Text.Json.Nodes;
+
+namespace BrackenFold.DevServer.Game;
+
+/// <summary>What the game server listens on and what its handshake reply tells the client.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>TCP port on 127.0.0.1; 0 picks a free one (read it from <see cref="GameServer.Port"/>).</summary>
+    public int Port { get; init; }
+
+    /// <summary>Heartbeat interval in seconds sent in the reply; 0 leaves "heartbeat" out.</summary>
+    public int HeartbeatSeconds { get; init; }
+
+    /// <summary>The route dictionary (route → code) sent as "dict"; none leaves it out.</summary>
+    public IReadOnlyDictionary<string, ushort>? Dict { get; init; }
+
+    /// <summary>Schema set of what the server sends ("protos"."server"); none leaves it out.</summary>
+    public JsonObject? ServerProtos { get; init; }
+
+    /// <summary>Schema set of what the client sends ("protos"."client"); none leaves it out.</summary>
+    public JsonObject? ClientProtos { get; init; }
+
+    /// <summary>Makes the reply's "user" object from the client's; none (or a null result) leaves it out.</summary>
+    public Func<JsonObject, JsonObject?>? User { get; init; }
+}
