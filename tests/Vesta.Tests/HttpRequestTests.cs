@@ -113,6 +113,24 @@ public class HttpRequestTests : EngineTest, IClassFixture<LoopbackServer>
         Assert.Throws<InvalidOperationException>(() => request.Send());
     }
 
+    [Theory]
+    [InlineData("relative/path", "GET")]
+    [InlineData("ftp://127.0.0.1/x", "GET")]
+    [InlineData("http://127.0.0.1/", "GE T")]
+    [InlineData("http://127.0.0.1/", "")]
+    public void Urls_and_methods_the_facility_cannot_send_are_refused_when_the_request_is_made(string url, string method) =>
+        Assert.ThrowsAny<ArgumentException>(() => new HttpRequest(url, method));
+
+    [Theory]
+    [InlineData("X-Test", "a\r\nInjected: yes")]
+    [InlineData("X Test", "a")]
+    [InlineData("X-Test:", "a")]
+    public void Header_names_and_values_that_would_break_the_request_are_refused(string name, string value)
+    {
+        using var request = new HttpRequest(server.BaseUrl + "/echo", "GET");
+        Assert.Throws<ArgumentException>(() => request.SetHeader(name, value));
+    }
+
     [Fact]
     public void Dispose_aborts_a_running_request_as_a_network_error()
     {

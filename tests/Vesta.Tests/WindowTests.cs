@@ -35,14 +35,13 @@ public sealed class WindowTests : IDisposable
 
         var mixed = Label("Mixed", "正在加载资源 Loading", new Vector2(0, -60));
         var latin = Label("Latin", "50% (3/6)", new Vector2(0, 0));
+        new SceneObject("Gui").AddComponent<ClippedCorner>();
         int glyphsBefore = window.AtlasGlyphCount(32);
 
         Engine.Run(3);
         string png = folder.File("frame.png");
         window.SaveScreenshot(png);
-        // Set VESTA_KEEP_SCREENSHOT to a path to look at the frame yourself.
-        if (Environment.GetEnvironmentVariable("VESTA_KEEP_SCREENSHOT") is { Length: > 0 } keep)
-            File.Copy(png, keep, overwrite: true);
+        Keep(png, "first");
 
         Assert.True(window.AtlasGlyphCount(32) >= glyphsBefore + 6, "The atlas did not take the Chinese codepoints.");
         var image = Raylib.LoadImage(png);
@@ -53,7 +52,13 @@ public sealed class WindowTests : IDisposable
             // The bar spans x 40..440 at y 225..255; the fill covers its left half.
             Assert.Equal(new Raylib_cs.Color(0, 255, 0, 255), Raylib.GetImageColor(image, 100, 240));
             Assert.Equal(new Raylib_cs.Color(77, 77, 77, 255), Raylib.GetImageColor(image, 380, 240));
-            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 5, 5));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 100, 5));
+            // The GUI pass fills a large square clipped to the 30 x 20 corner at the top left.
+            Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), Raylib.GetImageColor(image, 5, 5));
+            Assert.Equal(new Raylib_cs.Color(255, 0, 0, 255), Raylib.GetImageColor(image, 29, 19));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 31, 5));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 5, 21));
+            Assert.Equal(new Raylib_cs.Color(26, 26, 77, 255), Raylib.GetImageColor(image, 5, 315));
             var mixedRect = mixed.Rect.ScreenRect;
             var chineseHalf = mixedRect with { Width = mixedRect.Width / 2 };
             var latinHalf = mixedRect with { X = mixedRect.X + mixedRect.Width / 2, Width = mixedRect.Width / 2 };
@@ -64,6 +69,37 @@ public sealed class WindowTests : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
+        }
+
+        // New codepoints in a later frame grow the atlas; the replaced one is released safely.
+        int glyphsFirst = window.AtlasGlyphCount(32);
+        mixed.Text = "更新完成 Done";
+        Engine.Run(2);
+        window.SaveScreenshot(png);
+        Keep(png, "later");
+        Assert.Equal(glyphsFirst + 4, window.AtlasGlyphCount(32));
+        var later = Raylib.LoadImage(png);
+        try
+        {
+            var rect = mixed.Rect.ScreenRect;
+            Assert.True(InkIn(later, rect with { Width = rect.Width / 2 }) > 200, "The new Chinese text left no ink.");
+        }
+        finally
+        {
+            Raylib.UnloadImage(later);
+        }
+    }
+
+    sealed class ClippedCorner : Behaviour
+    {
+        protected internal override void OnGui()
+        {
+            var backend = Engine.Backend;
+            backend.PushClip(new PixelRect(0, 0, 30, 200));
+            backend.PushClip(new PixelRect(0, 0, 200, 20));
+            backend.FillRect(new PixelRect(0, 0, 100, 100), new Vesta.Color(1, 0, 0));
+            backend.PopClip();
+            backend.PopClip();
         }
     }
 
@@ -77,6 +113,13 @@ public sealed class WindowTests : IDisposable
         label.FontSize = 32;
         label.Alignment = TextAlignment.MiddleCenter;
         return label;
+    }
+
+    /// <summary>Copies a screenshot into the folder named by VESTA_KEEP_SCREENSHOTS, to look at it yourself.</summary>
+    static void Keep(string png, string name)
+    {
+        if (Environment.GetEnvironmentVariable("VESTA_KEEP_SCREENSHOTS") is { Length: > 0 } folder)
+            File.Copy(png, Path.Combine(folder, $"window-{name}.png"), overwrite: true);
     }
 
     static int InkIn(Image image, PixelRect rect)

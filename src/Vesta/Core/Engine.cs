@@ -54,10 +54,11 @@ public static class Engine
         Player.ScreenHeight = renderBackend.Height;
     }
 
-    /// <summary>Ends the session: destroys every object now, drops tasks, schedules and posted actions, closes stored settings and disposes the back end.</summary>
+    /// <summary>Ends the session: destroys every object now, drops tasks, schedules and posted actions, saves and closes stored settings and disposes the back end.</summary>
     public static void Shutdown()
     {
         World.Clear();
+        SaveSettings();
         TaskRunner.Clear();
         Scheduler.Clear();
         MainThread.Clear();

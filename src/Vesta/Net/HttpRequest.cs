@@ -19,11 +19,18 @@ public sealed class HttpRequest : IDisposable
     long receivedBytes;
     bool disposed;
 
-    /// <summary>A request for the URL (or local path) with the method, e.g. "GET".</summary>
+    /// <summary>
+    /// A request for the URL (http, https or file) or absolute local path with the method, e.g.
+    /// "GET"; anything else is refused with <see cref="ArgumentException"/>.
+    /// </summary>
     public HttpRequest(string url, string method)
     {
         ArgumentException.ThrowIfNullOrEmpty(url);
         ArgumentException.ThrowIfNullOrEmpty(method);
+        if (!IsToken(method))
+            throw new ArgumentException($"\"{method}\" is not an HTTP method.", nameof(method));
+        if (LocalPath(url) is null && !(Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.Scheme is "http" or "https"))
+            throw new ArgumentException($"\"{url}\" is not an http, https or file URL, nor an absolute path.", nameof(url));
         Url = url;
         Method = method.ToUpperInvariant();
     }
@@ -84,6 +91,10 @@ public sealed class HttpRequest : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(value);
+        if (!IsToken(name))
+            throw new ArgumentException($"\"{name}\" is not a valid header name.", nameof(name));
+        if (value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            throw new ArgumentException($"The value of header \"{name}\" holds a line break or a NUL.", nameof(value));
         if (operation is not null)
             throw new InvalidOperationException("Headers are set before Send.");
         headers[name] = value;
@@ -138,11 +149,19 @@ public sealed class HttpRequest : IDisposable
         }
     }
 
+    static bool IsToken(string text)
+    {
+        foreach (char c in text)
+            if (c <= ' ' || c >= 127 || "()<>@,;:\\\"/[]?={}".Contains(c))
+                return false;
+        return text.Length > 0;
+    }
+
     /// <summary>The local path a URL names: a <c>file://</c> URL or an absolute path; null for anything else.</summary>
     internal static string? LocalPath(string url)
     {
         if (url.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
-            return new Uri(url).LocalPath;
+            return Uri.TryCreate(url, UriKind.Absolute, out var uri) && uri.IsFile ? uri.LocalPath : null;
         if (Path.IsPathFullyQualified(url) && !url.Contains("://", StringComparison.Ordinal))
             return url;
         return null;

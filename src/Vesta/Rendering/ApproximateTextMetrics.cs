@@ -25,7 +25,7 @@ internal static class ApproximateTextMetrics
             }
             width += IsWide(rune) ? fontSize : fontSize * 0.55f;
         }
-        return new Vector2(Math.Max(widest, width), fontSize * lines);
+        return new Vector2(Math.Max(widest, width), fontSize + (lines - 1) * fontSize * FontAtlasCache.LineHeight);
     }
 
     static bool IsWide(Rune rune)

@@ -7,7 +7,8 @@ namespace Vesta.Rendering;
 /// The shipped fonts as raylib atlases, one per pixel size. The Latin face draws what it covers and
 /// the Chinese face the rest, baked into one atlas with their baselines aligned. A CJK face has far
 /// too many glyphs to bake all of them, so each atlas holds only the codepoints drawn so far and is
-/// rebuilt when a text brings new ones. Replaced atlases are released after the frame, once nothing
+/// rebuilt when a text brings new ones; glyphs are rendered once and kept, so a rebuild renders only
+/// the new ones and packs the atlas again. Replaced atlases are released after the frame, once nothing
 /// batched still points at their texture. Needs the window's graphics context.
 /// </summary>
 internal sealed unsafe class FontAtlasCache : IDisposable
@@ -38,8 +39,11 @@ internal sealed unsafe class FontAtlasCache : IDisposable
 
     internal static int SizeBucket(float fontSize) => Math.Clamp((int)MathF.Ceiling(fontSize), MinimumSize, MaximumSize);
 
+    /// <summary>Lines of text are this many font sizes apart.</summary>
+    internal const float LineHeight = 1.2f;
+
     /// <summary>An atlas at the size that holds every codepoint of the text.</summary>
-    internal Font FontFor(string text, float fontSize)
+    SizedAtlas AtlasFor(string text, float fontSize)
     {
         int size = SizeBucket(fontSize);
         if (!atlases.TryGetValue(size, out var atlas))
@@ -56,52 +60,84 @@ internal sealed unsafe class FontAtlasCache : IDisposable
             grew |= rune.Value >= 32 && atlas.Codepoints.Add(rune.Value);
         if (grew || !atlas.Loaded)
             Rebuild(atlas, size);
-        return atlas.Font;
+        return atlas;
     }
 
-    internal Vector2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(FontFor(text, fontSize), text, fontSize, 0f);
+    // Glyphs are looked up in a dictionary and drawn one by one: raylib's own text calls search
+    // the glyph list linearly for every character, which a CJK atlas makes slow.
+
+    /// <summary>Draws the text with its top-left corner at the position; "\n" starts a new line.</summary>
+    internal void Draw(string text, Vector2 position, float fontSize, Raylib_cs.Color tint)
+    {
+        var atlas = AtlasFor(text, fontSize);
+        var font = atlas.Font;
+        float scale = fontSize / font.BaseSize;
+        float padding = font.GlyphPadding;
+        float x = position.X, y = position.Y;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                x = position.X;
+                y += fontSize * LineHeight;
+                continue;
+            }
+            if (!atlas.IndexOf.TryGetValue(rune.Value, out int index))
+                continue;
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                var source = new Rectangle(rec.X - padding, rec.Y - padding, rec.Width + 2 * padding, rec.Height + 2 * padding);
+                var destination = new Rectangle(
+                    x + (glyph.OffsetX - padding) * scale, y + (glyph.OffsetY - padding) * scale,
+                    source.Width * scale, source.Height * scale);
+                Raylib.DrawTexturePro(font.Texture, source, destination, Vector2.Zero, 0f, tint);
+            }
+            x += (glyph.AdvanceX != 0 ? glyph.AdvanceX : rec.Width) * scale;
+        }
+    }
+
+    /// <summary>The width of the widest line and the height of all lines of the text.</summary>
+    internal Vector2 Measure(string text, float fontSize)
+    {
+        var atlas = AtlasFor(text, fontSize);
+        var font = atlas.Font;
+        float scale = fontSize / font.BaseSize;
+        float width = 0, widest = 0;
+        int lines = 1;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = Math.Max(widest, width);
+                width = 0;
+                lines++;
+                continue;
+            }
+            if (!atlas.IndexOf.TryGetValue(rune.Value, out int index))
+                continue;
+            var glyph = font.Glyphs[index];
+            width += (glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width) * scale;
+        }
+        return new Vector2(Math.Max(widest, width), fontSize + (lines - 1) * fontSize * LineHeight);
+    }
 
     internal int GlyphCount(float fontSize) =>
         atlases.TryGetValue(SizeBucket(fontSize), out var atlas) && atlas.Loaded ? atlas.Font.GlyphCount : 0;
 
     void Rebuild(SizedAtlas atlas, int size)
     {
-        var perFace = new List<int>[faces.Length];
-        for (int f = 0; f < faces.Length; f++)
-            perFace[f] = new List<int>();
+        RasterizeMissing(atlas, size);
+
+        int count = atlas.Glyphs.Count;
+        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * count));
+        int filled = 0;
+        atlas.IndexOf.Clear();
         foreach (int codepoint in atlas.Codepoints)
         {
-            int face = Array.FindIndex(faces, f => f.Covers(codepoint));
-            perFace[face < 0 ? faces.Length - 1 : face].Add(codepoint);
-        }
-
-        int total = atlas.Codepoints.Count;
-        var glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(sizeof(GlyphInfo) * total));
-        int filled = 0;
-        float baseline = faces[0].BaselineAt(size);
-        for (int f = 0; f < faces.Length; f++)
-        {
-            if (perFace[f].Count == 0)
-                continue;
-            var codepoints = perFace[f].ToArray();
-            GlyphInfo* loaded;
-            fixed (byte* file = faces[f].Data)
-            fixed (int* wanted = codepoints)
-                loaded = Raylib.LoadFontData(file, faces[f].Data.Length, size, wanted, codepoints.Length, FontType.Default);
-            if (loaded == null)
-            {
-                Raylib.UnloadFontData(glyphs, filled);
-                throw new InvalidOperationException($"The font \"{faces[f].Path}\" could not be baked at {size} px.");
-            }
-            int shift = (int)MathF.Round(baseline - faces[f].BaselineAt(size));
-            for (int i = 0; i < codepoints.Length; i++)
-            {
-                var glyph = loaded[i];
-                glyph.OffsetY += shift;
-                glyphs[filled++] = glyph;
-            }
-            // The glyph images moved into the merged array; only the face's own array goes.
-            Raylib.MemFree(loaded);
+            atlas.IndexOf[codepoint] = filled;
+            glyphs[filled++] = atlas.Glyphs[codepoint];
         }
 
         Rectangle* recs = null;
@@ -123,11 +159,57 @@ internal sealed unsafe class FontAtlasCache : IDisposable
         atlas.Loaded = true;
     }
 
+    /// <summary>Renders the glyphs the atlas does not have yet, each from the first face that covers it.</summary>
+    void RasterizeMissing(SizedAtlas atlas, int size)
+    {
+        var perFace = new List<int>[faces.Length];
+        for (int f = 0; f < faces.Length; f++)
+            perFace[f] = new List<int>();
+        foreach (int codepoint in atlas.Codepoints)
+        {
+            if (atlas.Glyphs.ContainsKey(codepoint))
+                continue;
+            int face = Array.FindIndex(faces, f => f.Covers(codepoint));
+            perFace[face < 0 ? faces.Length - 1 : face].Add(codepoint);
+        }
+
+        float baseline = faces[0].BaselineAt(size);
+        for (int f = 0; f < faces.Length; f++)
+        {
+            if (perFace[f].Count == 0)
+                continue;
+            var codepoints = perFace[f].ToArray();
+            GlyphInfo* loaded;
+            fixed (byte* file = faces[f].Data)
+            fixed (int* wanted = codepoints)
+                loaded = Raylib.LoadFontData(file, faces[f].Data.Length, size, wanted, codepoints.Length, FontType.Default);
+            if (loaded == null)
+                throw new InvalidOperationException($"The font \"{faces[f].Path}\" could not be rendered at {size} px.");
+            int shift = (int)MathF.Round(baseline - faces[f].BaselineAt(size));
+            for (int i = 0; i < codepoints.Length; i++)
+            {
+                var glyph = loaded[i];
+                glyph.OffsetY += shift;
+                atlas.Glyphs[codepoints[i]] = glyph;
+            }
+            // The glyph images now belong to the cache; only the face's own array goes.
+            Raylib.MemFree(loaded);
+        }
+    }
+
+    /// <summary>Releases an atlas's texture and arrays; its glyph images stay with the cache.</summary>
+    static void Release(Font font)
+    {
+        Raylib.UnloadTexture(font.Texture);
+        Raylib.MemFree(font.Recs);
+        Raylib.MemFree(font.Glyphs);
+    }
+
     /// <summary>Releases atlases replaced during the frame; call after the frame was drawn.</summary>
     internal void ReleaseRetired()
     {
         foreach (var font in retired)
-            Raylib.UnloadFont(font);
+            Release(font);
         retired.Clear();
     }
 
@@ -135,14 +217,20 @@ internal sealed unsafe class FontAtlasCache : IDisposable
     {
         ReleaseRetired();
         foreach (var atlas in atlases.Values)
+        {
             if (atlas.Loaded)
-                Raylib.UnloadFont(atlas.Font);
+                Release(atlas.Font);
+            foreach (var glyph in atlas.Glyphs.Values)
+                Raylib.UnloadImage(glyph.Image);
+        }
         atlases.Clear();
     }
 
     sealed class SizedAtlas
     {
         internal readonly SortedSet<int> Codepoints = new();
+        internal readonly Dictionary<int, GlyphInfo> Glyphs = new();
+        internal readonly Dictionary<int, int> IndexOf = new();
         internal Font Font;
         internal bool Loaded;
     }

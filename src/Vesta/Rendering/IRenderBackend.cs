@@ -39,10 +39,10 @@ public interface IRenderBackend : IDisposable
     /// <summary>Draws the source part of a texture (texture pixels) stretched onto the destination, tinted.</summary>
     void DrawTexture(Texture texture, PixelRect source, PixelRect destination, Color tint);
 
-    /// <summary>Draws one line of text from the shipped font with its top-left corner at the position.</summary>
+    /// <summary>Draws text from the shipped fonts with its top-left corner at the position; "\n" starts a line 1.2 font sizes lower.</summary>
     void DrawText(string text, Vector2 position, float fontSize, Color color);
 
-    /// <summary>The width and height one line of text takes in the shipped font at the size.</summary>
+    /// <summary>The width of the widest line and the height of all lines of the text in the shipped fonts at the size.</summary>
     Vector2 MeasureText(string text, float fontSize);
 
     /// <summary>Limits drawing to the rectangle (within any limit already pushed) until the matching <see cref="PopClip"/>.</summary>

@@ -137,8 +137,7 @@ public sealed class RaylibBackend : IRenderBackend
     {
         if (string.IsNullOrEmpty(text))
             return;
-        var font = fonts.FontFor(text, fontSize);
-        Raylib.DrawTextEx(font, text, position, fontSize, 0f, ToRaylib(color));
+        fonts.Draw(text, position, fontSize, ToRaylib(color));
     }
 
     /// <inheritdoc/>

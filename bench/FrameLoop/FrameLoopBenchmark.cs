@@ -2,7 +2,7 @@ using BenchmarkDotNet.Attributes;
 using Vesta;
 using Vesta.Rendering;
 
-namespace BrackenFold.Bench.Vesta;
+namespace BrackenFold.Bench.FrameLoop;
 
 /// <summary>
 /// The frame loop's cost per behaviour per frame, with behaviours whose per-frame hook is empty,
