@@ -42,6 +42,20 @@ public class ArchiveTests
     }
 
     [Fact]
+    public void TextureIsDecodedByTheBackEndOnFirstUseAndKept()
+    {
+        var icon = Archive.LoadFromMemory(SampleArchive())!.LoadAsset<TextureAsset>("ui/Icon")!;
+        using var backend = new Vesta.Rendering.HeadlessBackend();
+
+        var texture = icon.GetTexture(backend);
+
+        Assert.Equal((3, 2), (texture.Width, texture.Height));
+        Assert.Same(texture, icon.GetTexture(backend));
+        backend.UnloadTexture(texture);
+        Assert.NotSame(texture, icon.GetTexture(backend));
+    }
+
+    [Fact]
     public void WriterIsDeterministicWhateverTheOrderOfAdding()
     {
         var a = new ArchiveWriter().AddBytes("b", [2]).AddBytes("a", [1]).ToArray();

@@ -43,7 +43,8 @@ internal sealed class ContentWorld : IAsyncDisposable
         ContentPublisher.Publish(source, temp.Combine("packaged"), PublisherTests.Settings);
         temp.Write("source/scripts/main.js", "export function main() { return 'v2'; }\n");
         ContentPublisher.Publish(source, temp.Combine("server"), PublisherTests.Settings);
-        var server = await UpdateServer.StartAsync(temp.Combine("server"), port: 0);
+        var server = new UpdateServer(temp.Combine("server"), port: 0);
+        await server.StartAsync();
         return new ContentWorld(temp, server);
     }
 

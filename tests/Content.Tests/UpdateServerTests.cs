@@ -16,7 +16,8 @@ public sealed class UpdateServerTests : IAsyncLifetime
         temp.Write("published/Android/files.txt", "/Script/main.js|x\n");
         temp.Write("published/Android/Script/main.js", "encrypted");
         temp.Write("secret.txt", "outside");
-        server = await UpdateServer.StartAsync(temp.Combine("published"), port: 0);
+        server = new UpdateServer(temp.Combine("published"), port: 0);
+        await server.StartAsync();
     }
 
     public async Task DisposeAsync()
@@ -63,6 +64,14 @@ public sealed class UpdateServerTests : IAsyncLifetime
 
         Assert.DoesNotContain("outside", reply);
         Assert.StartsWith("HTTP/1.1 4", reply);
+    }
+
+    [Fact]
+    public async Task PortInUseFailsToStartWithAnIOException()
+    {
+        await using var second = new UpdateServer(temp.Combine("published"), server!.Port);
+
+        await Assert.ThrowsAnyAsync<IOException>(second.StartAsync);
     }
 
     [Theory]

@@ -27,16 +27,17 @@ if (positional.Count != 2)
     return 2;
 }
 
+var progressBar = new ConsoleProgressBar(Console.Out);
 try
 {
     var settings = PublishSettings.Load(settingsPath);
-    var folder = ContentPublisher.Publish(positional[0], positional[1], settings, new ConsoleProgressBar(Console.Out));
+    var folder = ContentPublisher.Publish(positional[0], positional[1], settings, progressBar);
     Console.WriteLine($"published {folder}");
     return 0;
 }
 catch (PublishException e)
 {
-    Console.Error.WriteLine();
+    progressBar.EndLine();
     Console.Error.WriteLine($"error: {e.Message}");
     return 1;
 }

@@ -13,15 +13,16 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     private const int keySize = 16;
     private const int pwIterations = 100;
 
-    private static byte[] iv = new byte[ivSize];
+    private static byte[]? iv;
 
     /// <summary>
     /// The IV written into every file this class encrypts (decryption reads the file's own IV).
-    /// A deployment setting: the app sets it at start; it is never built in or logged.
+    /// A deployment setting, never built in or logged: until a tool sets it, it is the "scriptIv"
+    /// of the deployment settings in force.
     /// </summary>
     public static byte[] Iv
     {
-        get => (byte[])iv.Clone();
+        get => (byte[])CurrentIv().Clone();
         set
         {
             ArgumentNullException.ThrowIfNull(value);
@@ -41,7 +42,7 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     public override byte[] Encrypt(byte[] bytes, string password, int bufferSize)
     {
         using var aes = Aes.Create();
-        var fileIv = (byte[])iv.Clone();
+        var fileIv = CurrentIv();
         aes.Key = DeriveKey(password, fileIv);
         var file = new byte[ivSize + aes.GetCiphertextLengthCbc(bytes.Length, PaddingMode.PKCS7)];
         fileIv.CopyTo(file, 0);
@@ -74,7 +75,7 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
         using var aes = Aes.Create();
         aes.Mode = CipherMode.CBC;
         aes.Padding = PaddingMode.PKCS7;
-        var fileIv = (byte[])iv.Clone();
+        var fileIv = CurrentIv();
         aes.IV = fileIv;
         aes.Key = DeriveKey(password, fileIv);
         output.Write(fileIv, 0, ivSize);
@@ -99,6 +100,8 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
         decrypting.Close();
         output.Position = 0;
     }
+
+    private static byte[] CurrentIv() => iv ?? Convert.FromHexString(DeploymentSettings.Current.ScriptIv);
 
     private static byte[] DeriveKey(string password, byte[] salt) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, pwIterations, HashAlgorithmName.SHA1, keySize);

@@ -1,4 +1,6 @@
+using System.Net;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
@@ -7,54 +9,69 @@ using Microsoft.Extensions.Logging;
 namespace BrackenFold.DevServer.Update;
 
 /// <summary>
-/// The development update server on its own: plain HTTP on 127.0.0.1, serving a published
-/// content folder at "/Android/...".
+/// The development update server: plain HTTP on 127.0.0.1, serving a published content folder
+/// (the publisher's output, holding Android/) at "/Android/...".
 /// </summary>
-public sealed class UpdateServer : IAsyncDisposable
+public sealed class UpdateServer : IBackendService
 {
     /// <summary>The port of the development settings' update host ("127.0.0.1:5252").</summary>
     public const int DefaultPort = 5252;
 
-    private readonly WebApplication app;
-    private bool stopped;
+    private readonly string publishedFolder;
+    private readonly int configuredPort;
+    private WebApplication? app;
 
-    private UpdateServer(WebApplication app, int port)
+    /// <summary>Prepares the server for <paramref name="publishedFolder"/>; port 0 takes a free port when started.</summary>
+    public UpdateServer(string publishedFolder, int port = DefaultPort)
     {
-        this.app = app;
+        this.publishedFolder = publishedFolder;
+        configuredPort = port;
         Port = port;
     }
 
-    /// <summary>The port the server listens on.</summary>
-    public int Port { get; }
+    /// <inheritdoc />
+    public string Description => "update server";
 
-    /// <summary>The update host as the shell's settings name it, "127.0.0.1:port".</summary>
+    /// <inheritdoc />
+    public int Port { get; private set; }
+
+    /// <summary>The update host as the deployment settings name it, "127.0.0.1:port".</summary>
     public string Host => $"127.0.0.1:{Port}";
 
-    /// <summary>Starts serving <paramref name="publishedFolder"/> on 127.0.0.1; port 0 takes a free port.</summary>
-    public static async Task<UpdateServer> StartAsync(string publishedFolder, int port = DefaultPort)
+    /// <inheritdoc />
+    public async Task StartAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
-        builder.WebHost.UseUrls($"http://127.0.0.1:{port}");
-        var app = builder.Build();
-        app.UseUpdateFiles(publishedFolder);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new UpdateServer(app, new Uri(address).Port);
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, configuredPort));
+        var web = builder.Build();
+        web.UseUpdateFiles(publishedFolder);
+        try
+        {
+            await web.StartAsync();
+        }
+        catch
+        {
+            await web.DisposeAsync();
+            throw;
+        }
+        app = web;
+        var addresses = web.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()
+            ?? throw new InvalidOperationException("The server did not report its address.");
+        Port = new Uri(addresses.Addresses.First()).Port;
     }
 
-    /// <summary>Stops the server and releases its port.</summary>
+    /// <inheritdoc />
     public async Task StopAsync()
     {
-        if (stopped)
+        if (app != null)
         {
-            return;
+            await app.StopAsync();
+            await app.DisposeAsync();
+            app = null;
         }
-        stopped = true;
-        await app.StopAsync();
-        await app.DisposeAsync();
     }
 
-    /// <inheritdoc/>
+    /// <inheritdoc />
     public async ValueTask DisposeAsync() => await StopAsync();
 }
