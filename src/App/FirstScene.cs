@@ -19,7 +19,7 @@ public static class FirstScene
     public static void Build()
     {
         BuildLoadingScreen();
-        new SceneObject("GuiConsole");
+        new SceneObject("GuiConsole").AddComponent<GUIConsole>();
         new SceneObject("Main").AddComponent<Main>();
     }
 
@@ -62,5 +62,7 @@ public static class FirstScene
         description.FontSize = 24f;
         description.Color = TextColor;
         description.Alignment = TextAlignment.BottomCenter;
+
+        loading.AddComponent<LoadingView>();
     }
 }

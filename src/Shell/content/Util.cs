@@ -1,5 +1,8 @@
+using System.Collections;
 using System.Security.Cryptography;
+using Vesta;
 using Vesta.Net;
+using Vesta.Scripting;
 
 namespace BrackenFold;
 
@@ -35,5 +38,80 @@ public class Util
             return false;
         }
         return !req.IsNetworkError;
+    }
+
+    /// <summary>The byte array the buffer holds, not a copy.</summary>
+    public static byte[] ConvertByteFromArrayBuff(ScriptByteBuffer array)
+    {
+        ArgumentNullException.ThrowIfNull(array);
+        return array.Bytes;
+    }
+
+    /// <summary>A new buffer over <paramref name="data"/> itself, as long as the array; an absent array gives an empty buffer.</summary>
+    public static ScriptByteBuffer ConvertByteToArrayBuff(byte[]? data)
+    {
+        return new ScriptByteBuffer(data ?? Array.Empty<byte>());
+    }
+
+    /// <summary>Shows the in-game log console carried by the scene object "GuiConsole".</summary>
+    public static void OpenConsole()
+    {
+        FindConsole().visible = true;
+    }
+
+    /// <summary>Hides the in-game log console carried by the scene object "GuiConsole".</summary>
+    public static void CloseConsole()
+    {
+        FindConsole().visible = false;
+    }
+
+    /// <summary>Logs one information line "key:{0} value:{1}" per entry, in the map's own order.</summary>
+    public static void DumpDictionary(IDictionary d)
+    {
+        ArgumentNullException.ThrowIfNull(d);
+        foreach (DictionaryEntry entry in d)
+        {
+            Log.Info(string.Format("key:{0} value:{1}", entry.Key, entry.Value));
+        }
+    }
+
+    /// <summary>Logs one information line "value:" and the element's text form per element, in order.</summary>
+    public static void DumpContainer(IEnumerable l)
+    {
+        ArgumentNullException.ThrowIfNull(l);
+        foreach (object? element in l)
+        {
+            Log.Info("value:" + element);
+        }
+    }
+
+    /// <summary>
+    /// A new array of the stream's length filled by one read from the current position (bytes the
+    /// read does not deliver stay zero); the stream is then rewound to its start and left open.
+    /// </summary>
+    public static byte[] StreamToBytes(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        byte[] bytes = new byte[checked((int)stream.Length)];
+#pragma warning disable CA2022 // One read request is the contract; what it does not deliver stays zero.
+        stream.Read(bytes, 0, bytes.Length);
+#pragma warning restore CA2022
+        stream.Seek(0, SeekOrigin.Begin);
+        return bytes;
+    }
+
+    /// <summary>A memory stream over <paramref name="bytes"/> itself, at its start; it writes into the array and cannot grow.</summary>
+    public static Stream BytesToStream(byte[] bytes)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        return new MemoryStream(bytes);
+    }
+
+    private static GUIConsole FindConsole()
+    {
+        SceneObject holder = SceneObject.Find("GuiConsole")
+            ?? throw new InvalidOperationException("No scene object named \"GuiConsole\" exists.");
+        return holder.GetComponent<GUIConsole>()
+            ?? throw new InvalidOperationException("The scene object \"GuiConsole\" carries no GUIConsole.");
     }
 }

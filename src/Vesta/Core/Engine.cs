@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vesta.Gui;
 using Vesta.Rendering;
 using Vesta.Ui;
 
@@ -63,6 +64,7 @@ public static class Engine
         Scheduler.Clear();
         MainThread.Clear();
         UiInput.Reset();
+        GuiFrame.Reset();
         StoredSettings.Close();
         backend?.Dispose();
         backend = null;
@@ -125,7 +127,9 @@ public static class Engine
 
         render.BeginFrame(ClearColor);
         UiRenderer.Draw(render);
+        GuiFrame.Begin(render);
         RunGui();
+        GuiFrame.End();
         render.EndFrame();
 
         TaskRunner.RunEndOfFrame();
