@@ -43,4 +43,7 @@ public sealed class AppOptions
 
     /// <summary>The folder log files go to.</summary>
     public string LogFolder => Path.Combine(Home, "logs");
+
+    /// <summary>The folder crash reports go to, outside the data folder so that extraction never wipes them.</summary>
+    public string CrashFolder => Path.Combine(Home, "crash");
 }

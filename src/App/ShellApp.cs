@@ -19,6 +19,8 @@ public static class ShellApp
         Directory.CreateDirectory(options.DataFolder);
         using LogFile logFile = LogFile.Open(options.LogFolder);
         Player.Configure(options.Platform, options.DataFolder, options.ContentDir, options.EditorDir);
+        using var crashReporter = new FileCrashReporter(options.CrashFolder, [DeploymentSettings.Current.ScriptPassPhrase, DeploymentSettings.Current.ScriptIv]);
+        CrashReporter.Current = crashReporter;
         JSManager.Registration = BrackenFold.Registry.ScriptRegistry.Register;
         try
         {

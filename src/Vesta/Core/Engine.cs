@@ -1,14 +1,16 @@
 using System.Diagnostics;
 using Vesta.Gui;
 using Vesta.Rendering;
+using Vesta.Tweening;
 using Vesta.Ui;
 
 namespace Vesta;
 
 /// <summary>
-/// The frame loop (main thread). One frame: clock tick, posted actions, UI input, due tasks and
-/// schedules, first-frame hooks, per-frame hooks, tasks waiting for a frame, drawing (UI components,
-/// then the GUI pass), end-of-frame tasks, deferred destroys, settings flush.
+/// The frame loop (main thread). One frame: clock tick, posted actions, overlay or UI input, due
+/// tasks and schedules, first-frame hooks, per-frame hooks, tasks waiting for a frame, tweens,
+/// drawing (UI components, the GUI pass, then overlays), end-of-frame tasks, deferred destroys,
+/// settings flush.
 /// </summary>
 public static class Engine
 {
@@ -65,6 +67,8 @@ public static class Engine
         MainThread.Clear();
         UiInput.Reset();
         GuiFrame.Reset();
+        TweenRunner.Clear();
+        OverlayStack.Clear();
         StoredSettings.Close();
         backend?.Dispose();
         backend = null;
@@ -118,18 +122,21 @@ public static class Engine
         }
 
         MainThread.Drain();
-        UiInput.Process(render);
+        if (!OverlayStack.Update(render))
+            UiInput.Process(render);
         TaskRunner.RunPolled();
         Scheduler.RunDue();
         RunStarts();
         RunFrames();
         TaskRunner.RunNextFrame();
+        TweenRunner.Advance(Time.UnscaledDeltaTime);
 
         render.BeginFrame(ClearColor);
         UiRenderer.Draw(render);
         GuiFrame.Begin(render);
         RunGui();
         GuiFrame.End();
+        OverlayStack.Draw(render);
         render.EndFrame();
 
         TaskRunner.RunEndOfFrame();

@@ -15,6 +15,7 @@ public sealed class ShellSession : IDisposable
 
     private readonly SteppableClock clock = new();
     private readonly List<(string Message, LogType Type)> logLines = new();
+    private readonly FileCrashReporter crashReporter;
 
     public ShellSession(int versionServicePort = 5251)
     {
@@ -35,6 +36,8 @@ public sealed class ShellSession : IDisposable
         Engine.Start(Backend, clock);
         Player.Configure(PlayerKind.Other, Path.Combine(Folder, "files"), Path.Combine(Folder, "PackagedContent"), Folder);
         StoredSettings.Open(SettingsFile);
+        crashReporter = new FileCrashReporter(Path.Combine(Folder, "crash"), [DeploymentSettings.Current.ScriptPassPhrase, DeploymentSettings.Current.ScriptIv]);
+        CrashReporter.Current = crashReporter;
         Log.MessageReceived += Record;
     }
 
@@ -88,6 +91,7 @@ public sealed class ShellSession : IDisposable
     public void Dispose()
     {
         Log.MessageReceived -= Record;
+        crashReporter.Dispose();
         Engine.Shutdown();
         ResetSingletons();
         Directory.Delete(Folder, recursive: true);
@@ -98,7 +102,7 @@ public sealed class ShellSession : IDisposable
         AppFacade.ResetForTests();
         WebRequest.ResetForTests();
         DeploymentSettings.ResetForTests();
-        CrashReporter.Current = new LoggingCrashReporter();
+        CrashReporter.ResetForTests();
     }
 
     private void Record(string message, string stackTrace, LogType type)

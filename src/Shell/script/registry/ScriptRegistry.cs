@@ -18,8 +18,10 @@ public static class ScriptRegistry
         env.RegisterCallbackShape<global::System.AsyncCallback>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action>(f => () => f.Invoke());
         env.RegisterCallbackShape<global::Vesta.LogHandler>(f => (p0, p1, p2) => f.Invoke(p0, p1, p2));
+        env.RegisterCallbackShape<global::System.Action<float>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action<global::Vesta.Ui.PointerEvent>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Func<global::System.Text.Json.Nodes.JsonNode, bool>>(f => (p0) => ScriptValues.FromScript<bool>(f.Environment, f.Invoke(p0)));
+        env.RegisterCallbackShape<global::System.Action<bool, string>>(f => (p0, p1) => f.Invoke(p0, p1));
         env.RegisterCallbackShape<global::System.Action<global::BrackenFold.IMessage>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::Vesta.Scripting.ScriptRegistration>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action<global::Vesta.Net.HttpRequest>>(f => (p0) => f.Invoke(p0));
@@ -60,6 +62,16 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::Vesta.Rendering.Texture), Vesta_Rendering_TextureWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Rendering.Key), Vesta_Rendering_KeyWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Rendering.MouseButton), Vesta_Rendering_MouseButtonWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Ads.AdDriver), Vesta_Ads_AdDriverWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Ads.RewardedVideo), Vesta_Ads_RewardedVideoWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Ads.VideoState), Vesta_Ads_VideoStateWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Ads.DownloadState), Vesta_Ads_DownloadStateWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Tweening.Tweens), Vesta_Tweening_TweensWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Tweening.Tween), Vesta_Tweening_TweenWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Tweening.Sequence), Vesta_Tweening_SequenceWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Tweening.Ease), Vesta_Tweening_EaseWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Tweening.LoopType), Vesta_Tweening_LoopTypeWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Tweening.Easing), Vesta_Tweening_EasingWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ui.UiRect), Vesta_Ui_UiRectWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ui.UiGraphic), Vesta_Ui_UiGraphicWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ui.UiImage), Vesta_Ui_UiImageWrap.Create, bareName: true);
@@ -71,6 +83,8 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::System.Text.Json.Nodes.JsonObject), System_Text_Json_Nodes_JsonObjectWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Text.Json.Nodes.JsonArray), System_Text_Json_Nodes_JsonArrayWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Text.Json.Nodes.JsonValue), System_Text_Json_Nodes_JsonValueWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.AdSdkBase), BrackenFold_AdSdkBaseWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.RewardAdAgent), BrackenFold_RewardAdAgentWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.VersionInfo), BrackenFold_VersionInfoWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.CheckVersionCommand), BrackenFold_CheckVersionCommandWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.StartUpCommand), BrackenFold_StartUpCommandWrap.Create, bareName: true);
@@ -145,6 +159,16 @@ public static class ScriptRegistry
         typeof(global::Vesta.Rendering.Texture),
         typeof(global::Vesta.Rendering.Key),
         typeof(global::Vesta.Rendering.MouseButton),
+        typeof(global::Vesta.Ads.AdDriver),
+        typeof(global::Vesta.Ads.RewardedVideo),
+        typeof(global::Vesta.Ads.VideoState),
+        typeof(global::Vesta.Ads.DownloadState),
+        typeof(global::Vesta.Tweening.Tweens),
+        typeof(global::Vesta.Tweening.Tween),
+        typeof(global::Vesta.Tweening.Sequence),
+        typeof(global::Vesta.Tweening.Ease),
+        typeof(global::Vesta.Tweening.LoopType),
+        typeof(global::Vesta.Tweening.Easing),
         typeof(global::Vesta.Ui.UiRect),
         typeof(global::Vesta.Ui.UiGraphic),
         typeof(global::Vesta.Ui.UiImage),
@@ -156,6 +180,8 @@ public static class ScriptRegistry
         typeof(global::System.Text.Json.Nodes.JsonObject),
         typeof(global::System.Text.Json.Nodes.JsonArray),
         typeof(global::System.Text.Json.Nodes.JsonValue),
+        typeof(global::BrackenFold.AdSdkBase),
+        typeof(global::BrackenFold.RewardAdAgent),
         typeof(global::BrackenFold.VersionInfo),
         typeof(global::BrackenFold.CheckVersionCommand),
         typeof(global::BrackenFold.StartUpCommand),
