@@ -5,6 +5,9 @@ namespace BrackenFold.AssetGen.Art;
 /// <summary>The backdrop and the basket of the "game" archive.</summary>
 public static class GameArt
 {
+    private static readonly Rgba[] AutumnCrowns =
+        [Rgba.Hex("#d9622b"), Rgba.Hex("#c23b22"), Rgba.Hex("#e3a032"), Rgba.Hex("#b04a26"), Rgba.Hex("#d98a3a")];
+
     /// <summary>
     /// A soft autumn forest at 1280×720: a warm sky, layered hills that fade into the haze with
     /// rounded tree crowns along their ridges, and dark fern silhouettes framing the bottom.
@@ -50,17 +53,15 @@ public static class GameArt
         PaintFerns(canvas, backFerns, [(60, 735, -1.25, 300, 0.9), (250, 740, -1.75, 230, -0.8), (1150, 740, -1.95, 290, -0.9), (1010, 745, -1.4, 210, 0.7)]);
         PaintFerns(canvas, fernColour, [(-20, 730, -0.95, 330, 0.85), (130, 745, -1.45, 260, 0.6), (1300, 735, -2.2, 340, -0.85), (1170, 745, -1.75, 250, -0.6)]);
 
+        var shade = Rgba.Hex("#2a140a");
         canvas.FillAll((x, y) =>
         {
             double dx = (x - w / 2.0) / (w * 0.62), dy = (y - h / 2.0) / (h * 0.7);
             double edge = Math.Clamp(Math.Sqrt(dx * dx + dy * dy) - 0.6, 0, 1);
-            return Rgba.Hex("#2a140a", 0.45 * edge * edge * 3);
+            return shade.WithAlpha(0.45 * edge * edge * 3);
         });
         return canvas;
     }
-
-    private static readonly Rgba[] AutumnCrowns =
-        [Rgba.Hex("#d9622b"), Rgba.Hex("#c23b22"), Rgba.Hex("#e3a032"), Rgba.Hex("#b04a26"), Rgba.Hex("#d98a3a")];
 
     // Farther trees fade toward the haze colour, as distant hills do.
     private static void PaintTreeLine(Canvas canvas, SeededRandom random, Func<double, double> height, Rgba haze, double distance,

@@ -3,9 +3,6 @@ namespace BrackenFold.AssetGen.Drawing;
 /// <summary>An axis-aligned rectangle in pixel coordinates (x right, y down).</summary>
 public readonly record struct Box(double X0, double Y0, double X1, double Y1)
 {
-    /// <summary>A box that holds every point; used where a shape has no useful limit.</summary>
-    public static readonly Box Everything = new(-1e9, -1e9, 1e9, 1e9);
-
     /// <summary>The smallest box holding both.</summary>
     public Box Union(Box other) =>
         new(Math.Min(X0, other.X0), Math.Min(Y0, other.Y0), Math.Max(X1, other.X1), Math.Max(Y1, other.Y1));

@@ -5,9 +5,6 @@ namespace BrackenFold.AssetGen.Drawing;
 /// <summary>A colour with straight (not premultiplied) alpha, each channel 0..1.</summary>
 public readonly record struct Rgba(double R, double G, double B, double A = 1)
 {
-    /// <summary>Fully transparent black.</summary>
-    public static readonly Rgba Transparent = new(0, 0, 0, 0);
-
     /// <summary>Parses "#rrggbb" with the given alpha.</summary>
     public static Rgba Hex(string hex, double alpha = 1)
     {
