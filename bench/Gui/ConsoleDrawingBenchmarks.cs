@@ -94,7 +94,7 @@ public class ConsoleDrawingBenchmarks
         private System.Numerics.Vector2 scroll;
         private PixelRect rect = new(20, 20, 1240, 680);
 
-        protected override void OnGui()
+        protected internal override void OnGui()
         {
             rect = Gui.Window(666, rect, _ =>
             {
