@@ -25,10 +25,58 @@ internal static class BrackenFold_UtilWrap
         ScriptResults.Set(env, in result, global::BrackenFold.Util.CheckRequestStatus(ScriptArgs.Native<global::Vesta.Net.HttpRequest>(in args, 0)));
     }
 
+    private static void F_ConvertByteFromArrayBuff(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, (object)global::BrackenFold.Util.ConvertByteFromArrayBuff(ScriptArgs.Buffer(in args, 0)));
+    }
+
+    private static void F_ConvertByteToArrayBuff(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, (object)global::BrackenFold.Util.ConvertByteToArrayBuff(ScriptArgs.Native<byte[]>(in args, 0)));
+    }
+
+    private static void F_OpenConsole(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        global::BrackenFold.Util.OpenConsole();
+    }
+
+    private static void F_CloseConsole(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        global::BrackenFold.Util.CloseConsole();
+    }
+
+    private static void F_DumpDictionary(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        global::BrackenFold.Util.DumpDictionary(ScriptArgs.Native<global::System.Collections.IDictionary>(in args, 0));
+    }
+
+    private static void F_DumpContainer(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        global::BrackenFold.Util.DumpContainer(ScriptArgs.Native<global::System.Collections.IEnumerable>(in args, 0));
+    }
+
+    private static void F_StreamToBytes(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, (object)global::BrackenFold.Util.StreamToBytes(ScriptArgs.Native<global::System.IO.Stream>(in args, 0)));
+    }
+
+    private static void F_BytesToStream(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, (object)global::BrackenFold.Util.BytesToStream(ScriptArgs.Native<byte[]>(in args, 0)));
+    }
+
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
             .Method("FileMD5", true, F_FileMD5)
-            .Method("CheckRequestStatus", true, F_CheckRequestStatus);
+            .Method("CheckRequestStatus", true, F_CheckRequestStatus)
+            .Method("ConvertByteFromArrayBuff", true, F_ConvertByteFromArrayBuff)
+            .Method("ConvertByteToArrayBuff", true, F_ConvertByteToArrayBuff)
+            .Method("OpenConsole", true, F_OpenConsole)
+            .Method("CloseConsole", true, F_CloseConsole)
+            .Method("DumpDictionary", true, F_DumpDictionary)
+            .Method("DumpContainer", true, F_DumpContainer)
+            .Method("StreamToBytes", true, F_StreamToBytes)
+            .Method("BytesToStream", true, F_BytesToStream);
     }
 }

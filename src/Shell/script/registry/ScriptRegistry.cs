@@ -26,6 +26,9 @@ public static class ScriptRegistry
         env.RegisterCallbackShape<global::Vesta.Scripting.ScriptRegistration>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action<global::Vesta.Net.HttpRequest>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action<bool>>(f => (p0) => f.Invoke(p0));
+        env.RegisterCallbackShape<global::System.Action<global::System.Text.Json.Nodes.JsonObject>>(f => (p0) => f.Invoke(p0));
+        env.RegisterCallbackShape<global::System.Action<global::Corvane.NetClient.NetWorkState>>(f => (p0) => f.Invoke(p0));
+        env.RegisterCallbackShape<global::System.Action<byte[]>>(f => (p0) => f.Invoke(p0));
         env.AddTypeLoader(typeof(global::System.Collections.Generic.Dictionary<string, string>), System_Collections_Generic_Dictionary_string_stringWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Collections.Generic.IDictionary<string, string>), System_Collections_Generic_IDictionary_string_stringWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Collections.Generic.List<string>), System_Collections_Generic_List_stringWrap.Create, bareName: true);
@@ -62,6 +65,8 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::Vesta.Rendering.Texture), Vesta_Rendering_TextureWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Rendering.Key), Vesta_Rendering_KeyWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Rendering.MouseButton), Vesta_Rendering_MouseButtonWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Controls), Vesta_ControlsWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Audio.SoundPlayer), Vesta_Audio_SoundPlayerWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.AdDriver), Vesta_Ads_AdDriverWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.RewardedVideo), Vesta_Ads_RewardedVideoWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.VideoState), Vesta_Ads_VideoStateWrap.Create, bareName: true);
@@ -115,6 +120,25 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::BrackenFold.Util), BrackenFold_UtilWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.WebRequest), BrackenFold_WebRequestWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.JsBehaviour), BrackenFold_JsBehaviourWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.JsTimerBehaviour), BrackenFold_JsTimerBehaviourWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.TimerManager), BrackenFold_TimerManagerWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.TimerInfo), BrackenFold_TimerInfoWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.ITimerBehaviour), BrackenFold_ITimerBehaviourWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.LoadingView), BrackenFold_LoadingViewWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.GUIConsole), BrackenFold_GUIConsoleWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.EventManager), Corvane_NetClient_EventManagerWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.MsgQueue), Corvane_NetClient_MsgQueueWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.EventData), Corvane_NetClient_EventDataWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.CorvaneClient), Corvane_NetClient_CorvaneClientWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.HandShakeService), Corvane_NetClient_HandShakeServiceWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.HeartBeatService), Corvane_NetClient_HeartBeatServiceWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.Message), Corvane_NetClient_MessageWrap.Create);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.MessageProtocol), Corvane_NetClient_MessageProtocolWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.Package), Corvane_NetClient_PackageWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.PackageProtocol), Corvane_NetClient_PackageProtocolWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.Protocol), Corvane_NetClient_ProtocolWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.Transporter), Corvane_NetClient_TransporterWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Corvane.NetClient.NetWorkState), Corvane_NetClient_NetWorkStateWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Uri), System_UriWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.DateTime), System_DateTimeWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.TimeSpan), System_TimeSpanWrap.Create, bareName: true);
@@ -159,6 +183,8 @@ public static class ScriptRegistry
         typeof(global::Vesta.Rendering.Texture),
         typeof(global::Vesta.Rendering.Key),
         typeof(global::Vesta.Rendering.MouseButton),
+        typeof(global::Vesta.Controls),
+        typeof(global::Vesta.Audio.SoundPlayer),
         typeof(global::Vesta.Ads.AdDriver),
         typeof(global::Vesta.Ads.RewardedVideo),
         typeof(global::Vesta.Ads.VideoState),
@@ -212,6 +238,25 @@ public static class ScriptRegistry
         typeof(global::BrackenFold.Util),
         typeof(global::BrackenFold.WebRequest),
         typeof(global::BrackenFold.JsBehaviour),
+        typeof(global::BrackenFold.JsTimerBehaviour),
+        typeof(global::BrackenFold.TimerManager),
+        typeof(global::BrackenFold.TimerInfo),
+        typeof(global::BrackenFold.ITimerBehaviour),
+        typeof(global::BrackenFold.LoadingView),
+        typeof(global::BrackenFold.GUIConsole),
+        typeof(global::Corvane.NetClient.EventManager),
+        typeof(global::Corvane.NetClient.MsgQueue),
+        typeof(global::Corvane.NetClient.EventData),
+        typeof(global::Corvane.NetClient.CorvaneClient),
+        typeof(global::Corvane.NetClient.HandShakeService),
+        typeof(global::Corvane.NetClient.HeartBeatService),
+        typeof(global::Corvane.NetClient.Message),
+        typeof(global::Corvane.NetClient.MessageProtocol),
+        typeof(global::Corvane.NetClient.Package),
+        typeof(global::Corvane.NetClient.PackageProtocol),
+        typeof(global::Corvane.NetClient.Protocol),
+        typeof(global::Corvane.NetClient.Transporter),
+        typeof(global::Corvane.NetClient.NetWorkState),
         typeof(global::System.Uri),
         typeof(global::System.DateTime),
         typeof(global::System.TimeSpan),
