@@ -28,7 +28,13 @@ if (errors.Count > 0)
 {
     return 1;
 }
-Console.WriteLine($"version service on {backend.Version.BaseAddress}/version (bundleVersion {options.BundleVersion}, minBundleVersion {options.MinBundleVersion}); Ctrl+C stops");
+Console.WriteLine($"version service on {backend.Version.BaseAddress}/version (bundleVersion {options.BundleVersion}, minBundleVersion {options.MinBundleVersion})");
+Console.WriteLine($"game server on 127.0.0.1:{backend.Game.Port}");
+if (backend.Update != null)
+{
+    Console.WriteLine($"update server on {backend.Update.Host}, serving {Path.GetFullPath(options.PublishedFolder!)}");
+}
+Console.WriteLine("Ctrl+C stops");
 
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>

@@ -126,6 +126,7 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::BrackenFold.ITimerBehaviour), BrackenFold_ITimerBehaviourWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.LoadingView), BrackenFold_LoadingViewWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.GUIConsole), BrackenFold_GUIConsoleWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.LaunchOptions), BrackenFold_LaunchOptionsWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Corvane.NetClient.EventManager), Corvane_NetClient_EventManagerWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Corvane.NetClient.MsgQueue), Corvane_NetClient_MsgQueueWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Corvane.NetClient.EventData), Corvane_NetClient_EventDataWrap.Create, bareName: true);
@@ -244,6 +245,7 @@ public static class ScriptRegistry
         typeof(global::BrackenFold.ITimerBehaviour),
         typeof(global::BrackenFold.LoadingView),
         typeof(global::BrackenFold.GUIConsole),
+        typeof(global::BrackenFold.LaunchOptions),
         typeof(global::Corvane.NetClient.EventManager),
         typeof(global::Corvane.NetClient.MsgQueue),
         typeof(global::Corvane.NetClient.EventData),
