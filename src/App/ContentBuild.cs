@@ -47,14 +47,20 @@ public sealed class ContentBuild
     }
 
     /// <summary>Publishes the packaged content into <paramref name="output"/> (which then holds Android/); returns whether anything was written.</summary>
-    public bool PublishPackaged(string output) => PublishIfChanged(source, [source], output);
+    public bool PublishPackaged(string output) => PublishIfChanged([source], output);
 
     /// <summary>Publishes the served content (the source with its overlay) into <paramref name="output"/>; returns whether anything was written.</summary>
     public bool PublishServed(string output)
     {
         string overlay = Path.Combine(source, OverlayFolderName);
-        string[] inputs = Directory.Exists(overlay) ? [source, overlay] : [source];
-        string stamp = Stamp(inputs);
+        return PublishIfChanged(Directory.Exists(overlay) ? [source, overlay] : [source], output);
+    }
+
+    // Every build starts from the engine's start-up modules (the script environment reads them
+    // from the script folder as vesta/*.js), then lays each content layer over the one before.
+    private bool PublishIfChanged(string[] layers, string output)
+    {
+        string stamp = Stamp(layers);
         if (IsCurrent(output, stamp))
         {
             return false;
@@ -64,9 +70,13 @@ public sealed class ContentBuild
         {
             Directory.Delete(merged, recursive: true);
         }
-        foreach (string input in inputs)
+        CopyFolder(StartupFolder, Path.Combine(merged, "scripts", "vesta"));
+        foreach (string layer in layers)
         {
-            CopySourceFolders(input, merged);
+            foreach (string folder in SourceFolders)
+            {
+                CopyFolder(Path.Combine(layer, folder), Path.Combine(merged, folder));
+            }
         }
         try
         {
@@ -79,16 +89,7 @@ public sealed class ContentBuild
         return true;
     }
 
-    private bool PublishIfChanged(string from, string[] inputs, string output)
-    {
-        string stamp = Stamp(inputs);
-        if (IsCurrent(output, stamp))
-        {
-            return false;
-        }
-        Publish(from, output, stamp);
-        return true;
-    }
+    private string StartupFolder => Path.Combine(Path.GetDirectoryName(source)!, "src", "Vesta", "Scripting", "startup");
 
     private void Publish(string from, string output, string stamp)
     {
@@ -113,10 +114,10 @@ public sealed class ContentBuild
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(Encoding.UTF8.GetBytes(settings.ScriptPassPhrase));
         hash.AppendData(settings.ScriptIv);
-        foreach (string input in inputs)
+        foreach (string input in inputs.Prepend(StartupFolder))
         {
             hash.AppendData("\0layer\0"u8);
-            foreach (string folder in SourceFolders)
+            foreach (string folder in input == StartupFolder ? ["."] : SourceFolders)
             {
                 string root = Path.Combine(input, folder);
                 if (!Directory.Exists(root))
@@ -133,21 +134,17 @@ public sealed class ContentBuild
         return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
-    private static void CopySourceFolders(string from, string to)
+    private static void CopyFolder(string from, string to)
     {
-        foreach (string folder in SourceFolders)
+        if (!Directory.Exists(from))
         {
-            string root = Path.Combine(from, folder);
-            if (!Directory.Exists(root))
-            {
-                continue;
-            }
-            foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories))
-            {
-                string target = Path.Combine(to, Path.GetRelativePath(from, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-                File.Copy(file, target, overwrite: true);
-            }
+            return;
+        }
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
         }
     }
 }

@@ -77,7 +77,7 @@ public sealed class LeafGameService
 
     private JsonObject Submit(GameServer server, GameSession session, JsonObject msg)
     {
-        long raw = msg["score"] is JsonValue value && value.TryGetValue(out long number) ? number : -1;
+        long raw = WholeNumber(msg["score"]);
         if (raw is < 0 or > int.MaxValue)
         {
             return new JsonObject { ["code"] = 400, ["message"] = "score must be a whole number from 0 up" };
@@ -92,6 +92,28 @@ public sealed class LeafGameService
             }
         }
         return new JsonObject { ["code"] = 200, ["best"] = best, ["rank"] = rank };
+    }
+
+    // A schema-decoded number arrives as whichever numeric kind the decoder made; JSON text as a double.
+    private static long WholeNumber(JsonNode? node)
+    {
+        if (node is not JsonValue value)
+        {
+            return -1;
+        }
+        if (value.TryGetValue(out long whole))
+        {
+            return whole;
+        }
+        if (value.TryGetValue(out uint unsigned))
+        {
+            return unsigned;
+        }
+        if (value.TryGetValue(out double real) && real >= 0 && real <= int.MaxValue && real == Math.Floor(real))
+        {
+            return (long)real;
+        }
+        return -1;
     }
 
     private JsonObject BoardReply()
