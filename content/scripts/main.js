@@ -20,7 +20,7 @@ const LEAVES = [
 ];
 
 const white = ui.color(1, 1, 1);
-const dark = ui.color(0.17, 0.12, 0.06);
+const dark = ui.color(0.98, 0.94, 0.85);
 const warm = ui.color(1, 0.85, 0.35);
 const red = ui.color(1, 0.4, 0.35);
 
@@ -82,8 +82,8 @@ function build() {
     view.basket = basket.GetComponent(V.Ui.UiRect);
 
     // The top-left corner stays free for the console's frame-rate button.
-    view.score = label('Score', root, 0, 0, 300, 44, 240, 36, '', 32, white, V.Ui.TextAlignment.MiddleLeft);
-    view.level = label('Level', root, 0, 0, 300, 30, 240, 72, '', 20, warm, V.Ui.TextAlignment.MiddleLeft);
+    view.score = label('Score', root, 0, 0, 300, 44, 300, 36, '', 32, white, V.Ui.TextAlignment.MiddleLeft);
+    view.level = label('Level', root, 0, 0, 300, 30, 300, 72, '', 20, warm, V.Ui.TextAlignment.MiddleLeft);
     view.lives = label('Lives', root, 1, 0, 220, 44, -330, 36, '', 28, white, V.Ui.TextAlignment.MiddleRight);
     view.hearts = [];
     for (let i = 0; i < 5; i++) {

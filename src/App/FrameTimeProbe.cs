@@ -6,7 +6,7 @@ namespace BrackenFold.App;
 
 /// <summary>
 /// Measures frame times once the game is on screen (its root object "LeafGame" exists) for a
-/// number of seconds, then quits and prints the median and the 99th percentile.
+/// number of seconds with the frame pacing off, then quits and prints the median and the 99th percentile.
 /// </summary>
 public sealed class FrameTimeProbe : Behaviour
 {
@@ -27,6 +27,8 @@ public sealed class FrameTimeProbe : Behaviour
         {
             return;
         }
+        // Unpaced from here on: the boot sets the game's frame rate, the measurement wants the work alone.
+        Player.TargetFrameRate = 0;
         if (clock.IsRunning)
         {
             double ms = clock.Elapsed.TotalMilliseconds;

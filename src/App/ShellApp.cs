@@ -77,7 +77,6 @@ public static class ShellApp
         FrameTimeProbe? probe = null;
         if (options.BenchSeconds is double seconds)
         {
-            Player.TargetFrameRate = 0;
             probe = new SceneObject("FrameTimeProbe").AddComponent<FrameTimeProbe>();
             probe.Seconds = seconds;
         }

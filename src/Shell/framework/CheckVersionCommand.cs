@@ -32,8 +32,9 @@ public class CheckVersionCommand : ControllerCommand
         }
         catch (FormatException e)
         {
+            // Said on the loading screen too; the failure itself still ends the callback as before.
             Log.Error(FailureLogPrefix + request.Url + ": the reply is not a version record (" + e.Message + ")");
-            return;
+            throw;
         }
         if (info == null || info.code != 1000)
         {
