@@ -34,7 +34,8 @@ public class BootProblemTests
 
         string address = $"http://127.0.0.1:{home.VersionPort}/version";
         var errors = home.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
-        string line = Assert.Single(errors);
+        Assert.True(errors.Count == 1, string.Join("\n", home.Lines.Select(l => l.Type + " " + l.Message)));
+        string line = errors[0];
         Assert.StartsWith(CheckVersionCommand.FailureLogPrefix + address + ": ", line);
         Assert.Contains(failure, line);
         Assert.Equal(line, problem);
@@ -59,6 +60,7 @@ public class BootProblemTests
     {
         var backend = new HeadlessBackend(1280, 720);
         Engine.Start(backend, new RealClock());
+        home.UseCrashReporter();
         Player.Configure(PlayerKind.Android, Path.Combine(home.Folder, "files"), Path.Combine(home.Folder, "PackagedContent"), home.Folder);
         StoredSettings.Open(Path.Combine(home.Folder, "settings.json"));
         return backend;

@@ -12,6 +12,7 @@ public sealed class TestHome : IDisposable
     public const string Iv = "5a1c9e7b3d2f4a6c8e0b1d3f5a7c9e2b";
 
     private readonly List<(string Message, LogType Type)> lines = new();
+    private FileCrashReporter? crashReporter;
 
     public TestHome()
     {
@@ -67,9 +68,17 @@ public sealed class TestHome : IDisposable
     public static string ContentSource =>
         BrackenFold.App.ContentBuild.FindSource(AppContext.BaseDirectory) ?? throw new InvalidOperationException("content/ not found above the test folder");
 
+    /// <summary>Installs a crash reporter writing into the home, as the app does before the first scene.</summary>
+    public void UseCrashReporter()
+    {
+        crashReporter = new FileCrashReporter(Path.Combine(Folder, "crash"), [PassPhrase, Iv]);
+        CrashReporter.Current = crashReporter;
+    }
+
     public void Dispose()
     {
         Log.MessageReceived -= Record;
+        crashReporter?.Dispose();
         if (Engine.IsStarted)
         {
             Engine.Shutdown();
