@@ -6,7 +6,6 @@ const Nodes = shell.System.Text.Json.Nodes;
 const SUBMIT = 'leaf.score.submit';
 const BOARD = 'leaf.board.top';
 const SCORE_PUSH = 'leaf.onScore';
-const KICK_PUSH = 'leaf.onKick';
 
 // NetWorkState values.
 const CONNECTED = 2, DISCONNECTED = 3, TIMEOUT = 4, ERROR = 5;
@@ -37,16 +36,17 @@ exports.connect = (host, port, name, events) => {
         // The handshake callback runs once the server has accepted the login, with its user object.
         client.connect(toJson({ name }), (user) => {
             const data = fromJson(user);
+            if (data.rejected) {
+                // The server kicks this login next; say why before the link drops.
+                link.kicked = true;
+                events.onProblem('kicked', data.rejected);
+                return;
+            }
             link.online = true;
             link.name = data.name || name;
             client.on(SCORE_PUSH, (msg) => {
                 const m = fromJson(msg);
                 events.onScore(m.name, m.score);
-            });
-            client.on(KICK_PUSH, () => {
-                link.kicked = true;
-                link.online = false;
-                events.onProblem('kicked', '');
             });
             events.onOnline(link.name);
         });

@@ -5,8 +5,10 @@ namespace BrackenFold.DevServer.Game;
 /// <summary>
 /// The sample game's rules on the game server: players log in with a name in the handshake's
 /// user object, submit scores (a schema-encoded request), read the leaderboard, and hear every
-/// other player's scores as pushes. A second login under a name already playing is told why and
-/// kicked; the first one plays on.
+/// other player's scores as pushes. A second login under a name already playing is told why in
+/// its handshake reply's user object ("rejected") and kicked once it acknowledges; the first one
+/// plays on. The reason travels in the reply because the client drops its listeners when the
+/// kick arrives, so a push sent just before it could go unheard.
 /// </summary>
 public sealed class LeafGameService
 {
@@ -19,10 +21,7 @@ public sealed class LeafGameService
     /// <summary>Push to every other player after a submitted score: {name, score}.</summary>
     public const string ScorePushRoute = "leaf.onScore";
 
-    /// <summary>Push to a login that is about to be kicked: {reason}.</summary>
-    public const string KickPushRoute = "leaf.onKick";
-
-    /// <summary>The reason sent with the kick of a second login.</summary>
+    /// <summary>The reason a second login's handshake reply carries as "rejected" before the kick.</summary>
     public const string DuplicateLoginReason = "name already playing";
 
     /// <summary>How many entries the leaderboard answers with.</summary>
@@ -33,6 +32,8 @@ public sealed class LeafGameService
 
     private const string SubmitSchemaKey = "leafscoresubmit";
 
+    private GameServer? server;
+
     /// <summary>The scores, for the back end's life.</summary>
     public LeafScoreBoard Board { get; } = new();
 
@@ -41,7 +42,7 @@ public sealed class LeafGameService
     {
         Port = port,
         HeartbeatSeconds = 5,
-        Dict = new Dictionary<string, ushort> { [SubmitRoute] = 1, [BoardRoute] = 2, [ScorePushRoute] = 3, [KickPushRoute] = 4 },
+        Dict = new Dictionary<string, ushort> { [SubmitRoute] = 1, [BoardRoute] = 2, [ScorePushRoute] = 3 },
         ClientProtos = new JsonObject
         {
             [SubmitSchemaKey] = new JsonObject
@@ -53,12 +54,22 @@ public sealed class LeafGameService
                 },
             },
         },
-        User = user => new JsonObject { ["name"] = NameOf(user) },
+        User = user =>
+        {
+            string name = NameOf(user);
+            var reply = new JsonObject { ["name"] = name };
+            if (server?.Sessions.Any(other => other.Acknowledged && NameOf(other.User) == name) == true)
+            {
+                reply["rejected"] = DuplicateLoginReason;
+            }
+            return reply;
+        },
     };
 
     /// <summary>Installs the game's routes and login check on <paramref name="server"/>.</summary>
     public void Attach(GameServer server)
     {
+        this.server = server;
         server.Handle(SubmitRoute, (session, msg) => Submit(server, session, msg));
         server.Handle(BoardRoute, (_, _) => BoardReply());
         server.SessionReady += session => KickIfDuplicate(server, session);
@@ -132,7 +143,6 @@ public sealed class LeafGameService
         bool taken = server.Sessions.Any(other => other != session && other.Acknowledged && other.Id < session.Id && NameOf(other.User) == name);
         if (taken)
         {
-            session.Push(KickPushRoute, new JsonObject { ["reason"] = DuplicateLoginReason });
             session.Kick();
         }
     }
