@@ -292,7 +292,7 @@ function startTimer() {
 
 function connect() {
     const link = net.connect(shell.Define.GameServerHost, shell.Define.GameServerPort, state.playerName, {
-        onOnline: (name) => { state.playerName = name; refreshHud(); },
+        onOnline: (name) => { state.playerName = name; V.Log.Info('leaf game: online as ' + name); refreshHud(); },
         onProblem: (kind, detail) => {
             link.problem = kind;
             toast(t(kind, detail));

@@ -59,9 +59,9 @@ exports.connect = (host, port, name, events) => {
     return link;
 };
 
-/** Delivers the link's queued events; call once per frame. */
+/** Delivers the link's queued events; call once per frame (also after the client is torn down: its last state change is queued then). */
 exports.poll = (link) => {
-    if (link && !link.client.disposed) link.client.ProcessEvents();
+    if (link) link.client.ProcessEvents();
 };
 
 /** Submits a score; done(error, { best, rank }). */

@@ -40,7 +40,7 @@ public static class ShellApp
         }
 
         string servedFolder = Path.Combine(AppContext.BaseDirectory, ServedContentFolderName);
-        if (options.PublishContent && !PublishContent(options.ContentDir, options.EmbeddedBackend ? servedFolder : null))
+        if (options.PublishContent && !PublishContent(options.ContentDir, servedFolder))
         {
             return 1;
         }

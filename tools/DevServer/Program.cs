@@ -42,5 +42,14 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.TrySetResult();
 };
+// A service manager or a timeout stops it with SIGTERM; the web hosts inside would otherwise
+// take that signal for themselves and leave this process waiting.
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM,
+    context =>
+    {
+        context.Cancel = true;
+        stop.TrySetResult();
+    });
 await stop.Task;
 return 0;
