@@ -103,7 +103,7 @@ function build() {
     button('StartButton', view.start, 0, 30, 'start', () => startGame());
     button('BoardButton', view.start, 0, 105, 'leaderboard', () => showBoard());
     button('LanguageButton', view.start, -140, 190, 'language', () => { text.toggle(); refreshTexts(); });
-    button('ErrorButton', view.start, 140, 190, 'scriptError', () => { throw new Error('a test error raised from the start screen'); });
+    button('ErrorButton', view.start, 140, 190, 'scriptError', raiseTestError);
     view.help = label('Help', root, 0.5, 1, 1000, 30, 0, -60, '', 18, white);
 
     view.over = panel('GameOverScreen');
@@ -123,6 +123,10 @@ function build() {
 
     const behaviour = root.AddComponent(shell.JsBehaviour);
     behaviour.JsOnFrame = frame;
+}
+
+function raiseTestError() {
+    throw new Error('a test error raised from the start screen');
 }
 
 function refreshTexts() {
@@ -359,7 +363,11 @@ function frame() {
 
 function applyShow(show) {
     if (show === 'game' || show === 'console') startGame();
-    if (show === 'console') V.SceneObject.Find('GuiConsole').GetComponent(shell.GUIConsole).visible = true;
+    if (show === 'console') {
+        V.SceneObject.Find('GuiConsole').GetComponent(shell.GUIConsole).visible = true;
+        // The same failure as the start screen's test button, raised once the game runs.
+        new V.SceneObject('ErrorDemo', null).AddComponent(shell.JsBehaviour).JsOnBegin = raiseTestError;
+    }
     if (show === 'leaderboard') bot.whenOnline(state, () => showBoard());
     // A round that ends at once, after the login, so that its score reaches the server.
     const endRound = () => { startGame(); state.score = 7; state.caught = 5; state.lives = 1; missLeaf({ x: W / 2 }); };
