@@ -62,6 +62,29 @@ public class FrameLoopTests : IDisposable
     }
 
     [Fact]
+    public void Stepping_or_shutting_down_from_inside_a_frame_is_refused_and_the_loop_goes_on()
+    {
+        var failures = new List<Exception>();
+        HookFailureHandler onFailure = (e, _) => failures.Add(e);
+        Engine.HookFailed += onFailure;
+        try
+        {
+            var r = new SceneObject("A").AddComponent<Recorder>();
+            r.OnFrameAction = _ => Engine.Step();
+            r.OnStartAction = _ => Engine.Shutdown();
+            Engine.Step();
+            Engine.Step();
+            Assert.Equal(3, failures.Count);
+            Assert.All(failures, e => Assert.IsType<InvalidOperationException>(e));
+            Assert.Equal(2, Time.FrameCount);
+        }
+        finally
+        {
+            Engine.HookFailed -= onFailure;
+        }
+    }
+
+    [Fact]
     public void Actions_posted_from_other_threads_run_on_the_main_thread_at_the_start_of_the_next_frame()
     {
         var seen = new List<(string, bool)>();

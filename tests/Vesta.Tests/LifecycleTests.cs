@@ -165,6 +165,51 @@ public class LifecycleTests : EngineTest
         }
     }
 
+    [Fact]
+    public void Changes_made_during_the_frame_walk_take_effect_at_once_for_stops_and_next_frame_for_starts()
+    {
+        var late = new SceneObject("Late").AddComponent<Counter>();
+        Frames(1);
+        late.Enabled = false;
+        Frames(1);
+        // Fill the walk's array to the brim, so re-enabling one more during the walk moves the
+        // list to a larger array while the walk still reads the old one.
+        var list = World.WithFrameHook;
+        var counters = Enumerable.Range(0, list.Items.Length - list.Count)
+            .Select(i => new SceneObject($"C{i}").AddComponent<Counter>()).ToArray();
+        Frames(1);
+        Assert.Equal(list.Items.Length, list.Count);
+
+        counters[0].Action = () =>
+        {
+            counters[0].Action = null;
+            late.Enabled = true;
+            counters[10].Enabled = false;
+        };
+        Frames(1);
+        Assert.Equal(2, counters[0].Calls);
+        Assert.Equal(1, counters[10].Calls);
+        Assert.Equal(2, counters[^1].Calls);
+        Assert.Equal(1, late.Calls);
+
+        Frames(1);
+        Assert.Equal(1, counters[10].Calls);
+        Assert.Equal(2, late.Calls);
+        Assert.Equal(3, counters[^1].Calls);
+    }
+
+    sealed class Counter : Behaviour
+    {
+        public int Calls;
+        public Action? Action;
+
+        protected internal override void OnFrame()
+        {
+            Calls++;
+            Action?.Invoke();
+        }
+    }
+
     sealed class FailsOnCreate : Behaviour
     {
         protected internal override void OnCreate() => throw new InvalidOperationException("create broke");

@@ -14,6 +14,8 @@ public abstract class Behaviour : Component
     internal bool live;
     internal bool started;
     internal bool frameReady;
+    internal bool hasFrameHook;
+    internal int frameSlot = -1;
     internal List<TaskHandle>? tasks;
     internal List<ScheduledCall>? schedules;
 
@@ -195,15 +197,28 @@ public abstract class Behaviour : Component
         if (now == live)
             return;
         live = now;
-        frameReady = live && started;
+        SetFrameReady(live && started);
         CallHook(live ? Hook.Enabled : Hook.Disabled);
     }
 
     internal void RunStart()
     {
         started = true;
-        frameReady = live;
+        SetFrameReady(live);
         CallHook(Hook.Start);
+    }
+
+    void SetFrameReady(bool ready)
+    {
+        if (frameReady == ready)
+            return;
+        frameReady = ready;
+        if (!hasFrameHook)
+            return;
+        if (ready)
+            World.WithFrameHook.Enlist(this);
+        else
+            World.WithFrameHook.Withdraw(this);
     }
 
     internal override void Destroying()
@@ -211,7 +226,7 @@ public abstract class Behaviour : Component
         if (live)
         {
             live = false;
-            frameReady = false;
+            SetFrameReady(false);
             CallHook(Hook.Disabled);
         }
         CallHook(Hook.Destroyed);

@@ -20,6 +20,7 @@ public static class Engine
     static double startTime;
     static bool quitRequested;
     static bool paused;
+    static bool inFrame;
 
     /// <summary>Raised for every failure of a hook, task, scheduled call or posted action, before it is logged at exception level.</summary>
     public static event HookFailureHandler? HookFailed;
@@ -61,6 +62,8 @@ public static class Engine
     /// <summary>Ends the session: destroys every object now, drops tasks, schedules and posted actions, saves and closes stored settings and disposes the back end.</summary>
     public static void Shutdown()
     {
+        if (inFrame)
+            throw new InvalidOperationException("Engine.Shutdown was called from inside a frame; call Engine.Quit instead.");
         World.Clear();
         SaveSettings();
         TaskRunner.Clear();
@@ -103,13 +106,27 @@ public static class Engine
         }
     }
 
-    /// <summary>Runs one frame.</summary>
+    /// <summary>Runs one frame; not from inside a frame.</summary>
     public static void Step()
     {
         var render = Backend;
         if (HasQuit)
             throw new InvalidOperationException("The app has quit; start a new session to run frames.");
+        if (inFrame)
+            throw new InvalidOperationException("Engine.Step was called from inside a frame.");
+        inFrame = true;
+        try
+        {
+            RunFrame(render);
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
 
+    static void RunFrame(IRenderBackend render)
+    {
         double now = clock!.Now - startTime;
         Time.UnscaledDeltaTime = (float)(now - Time.UnscaledTime);
         Time.UnscaledTime = now;
@@ -172,29 +189,45 @@ public static class Engine
             pending.Clear();
     }
 
-    /// <summary>Calls OnFrame on every ready behaviour; one guard around the whole walk keeps the hot loop free of per-call cost.</summary>
+    /// <summary>
+    /// Calls OnFrame on every ready behaviour. The list holds only ready ones (see
+    /// <see cref="FrameList"/>); entries added during the walk wait for the next frame.
+    /// </summary>
     static void RunFrames()
     {
-        var all = World.WithFrameHook.Items;
-        int count = World.WithFrameHook.Count;
+        var list = World.WithFrameHook;
+        var items = list.Items;
+        int count = list.Count;
+        list.BeginWalk();
         int i = 0;
         while (i < count)
         {
             try
             {
-                var span = new ReadOnlySpan<Behaviour>(all, 0, count);
-                for (; i < span.Length; i++)
-                {
-                    var b = span[i];
-                    if (b.frameReady)
-                        b.OnFrame();
-                }
+                CallFrameHooks(items, i, count);
+                i = count;
             }
             catch (Exception e)
             {
-                ReportHookFailure(e, all[i].Describe(Behaviour.Hook.Frame));
+                i = frameCursor;
+                ReportHookFailure(e, items[i].Describe(Behaviour.Hook.Frame));
                 i++;
             }
+        }
+        list.EndWalk();
+    }
+
+    // The walk lives apart from the guard: a loop inside a try region keeps its counter in
+    // memory for the handler, which measured at twice the cost of the calls themselves. The
+    // cursor tells the guard where a failure happened.
+    static int frameCursor;
+
+    static void CallFrameHooks(Behaviour[] items, int start, int count)
+    {
+        for (int i = start; i < count; i++)
+        {
+            frameCursor = i;
+            items[i].OnFrame();
         }
     }
 

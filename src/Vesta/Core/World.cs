@@ -1,16 +1,16 @@
 namespace Vesta;
 
 /// <summary>
-/// The live scene on the main thread: root objects, every behaviour in creation order (and the
-/// ones whose type has a per-frame or GUI hook), the behaviours still waiting for their first
-/// frame, and the destroys due at the end of the frame.
+/// The live scene on the main thread: root objects, every behaviour in creation order, the ones
+/// ready for their per-frame hook and the ones whose type has a GUI hook, the behaviours still
+/// waiting for their first frame, and the destroys due at the end of the frame.
 /// </summary>
 internal static class World
 {
     internal static readonly List<SceneObject> Roots = new();
     internal static readonly List<Behaviour> PendingStart = new();
     internal static readonly BehaviourList All = new();
-    internal static readonly BehaviourList WithFrameHook = new();
+    internal static readonly FrameList WithFrameHook = new();
     internal static readonly BehaviourList WithGuiHook = new();
     static readonly Queue<EngineObject> destroyQueue = new();
     static bool behavioursDestroyed;
@@ -22,8 +22,7 @@ internal static class World
     {
         All.Add(b);
         var (frame, gui) = HookOverrides.Of(b.GetType());
-        if (frame)
-            WithFrameHook.Add(b);
+        b.hasFrameHook = frame;
         if (gui)
             WithGuiHook.Add(b);
         PendingStart.Add(b);
@@ -38,10 +37,10 @@ internal static class World
     {
         while (destroyQueue.Count > 0)
             destroyQueue.Dequeue().DestroyNow();
+        WithFrameHook.SweepVacancies();
         if (!behavioursDestroyed)
             return;
         All.RemoveDestroyed();
-        WithFrameHook.RemoveDestroyed();
         WithGuiHook.RemoveDestroyed();
         PendingStart.RemoveAll(b => b.isDestroyed);
         behavioursDestroyed = false;
