@@ -16,7 +16,6 @@ public class ScriptDecryptBenchmark
     private const int PlainSize = 10 * 1024 * 1024;
 
     private string file = "";
-    private byte[] encrypted = [];
     private byte[] readFile = [];
     private byte[] iv = [];
     private Aes aes = null!;
@@ -32,9 +31,8 @@ public class ScriptDecryptBenchmark
         {
             plain[i] = line[i % line.Length];
         }
-        encrypted = new AESEncryptionAlgorithm().Encrypt(plain, PassPhrase, plain.Length);
         file = Path.Combine(Directory.CreateTempSubdirectory("brackenfold-bench-decrypt-").FullName, "main.js");
-        File.WriteAllBytes(file, encrypted);
+        File.WriteAllBytes(file, new AESEncryptionAlgorithm().Encrypt(plain, PassPhrase, plain.Length));
         readFile = ReadLikeTheLoader();
         aes = Aes.Create();
         aes.Key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(PassPhrase), iv, 100, HashAlgorithmName.SHA1, 16);
@@ -48,7 +46,7 @@ public class ScriptDecryptBenchmark
     }
 
     [Benchmark(Baseline = true, Description = "bare Aes.DecryptCbc")]
-    public int BareDecryptCbc() => aes.DecryptCbc(encrypted.AsSpan(16), iv, PaddingMode.PKCS7).Length;
+    public int BareDecryptCbc() => aes.DecryptCbc(readFile.AsSpan(16), iv, PaddingMode.PKCS7).Length;
 
     [Benchmark(Description = "loader's Decrypt")]
     public int LoaderDecrypt() => new AESEncryptionAlgorithm().Decrypt(readFile, PassPhrase, readFile.Length).Length;

@@ -133,7 +133,8 @@ public sealed class GameManagerTests : IAsyncLifetime
                 EditServerManifest(world, text => text.Replace("\n", "\r\n"));
                 break;
             case "upper-case digest":
-                EditServerManifest(world, text => string.Join('\n', text.Split('\n').Select(l => l.StartsWith("/Script/main.js|") ? l.ToUpperInvariant().Replace("/SCRIPT/MAIN.JS", "/Script/main.js") : l)));
+                var digest = ContentWorld.Md5(Path.Combine(world.ServerPlatform, "Script", "main.js"));
+                EditServerManifest(world, text => text.Replace(digest, digest.ToUpperInvariant()));
                 break;
             case "path without leading slash":
                 EditServerManifest(world, text => text.Replace("/Script/main.js|", "Script/main.js|"));

@@ -60,11 +60,6 @@ public sealed class Archive : EngineObject
     public object? LoadAsset(string name, Type kind) =>
         assets.TryGetValue(name, out var asset) && kind.IsInstanceOfType(asset) ? asset : null;
 
-    /// <summary>Every asset of kind <typeparamref name="T"/>, in ordinal order of their names.</summary>
-    public IReadOnlyList<T> LoadAllAssets<T>()
-        where T : class =>
-        [.. assets.Keys.Order(StringComparer.Ordinal).Select(name => assets[name]).OfType<T>()];
-
     /// <summary>Marks the archive and all its assets destroyed.</summary>
     internal override void DestroyNow()
     {

@@ -25,9 +25,6 @@ public sealed class ArchiveManifest : Asset
         this.directDependencies = directDependencies;
     }
 
-    /// <summary>The archives the manifest lists, in ordinal order.</summary>
-    public IReadOnlyList<string> ArchiveNames => [.. directDependencies.Keys.Order(StringComparer.Ordinal)];
-
     /// <summary>The archives <paramref name="archiveName"/> depends on directly, in listed order (empty when unlisted).</summary>
     public IReadOnlyList<string> GetDirectDependencies(string archiveName) =>
         directDependencies.TryGetValue(archiveName, out var dependencies) ? dependencies : [];

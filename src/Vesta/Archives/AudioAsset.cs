@@ -16,9 +16,6 @@ public sealed class AudioAsset : Asset
     /// <summary>The file's container format, recognised from its signature.</summary>
     public AudioFormat Format { get; }
 
-    /// <summary>The file extension raylib and other decoders expect for <see cref="Format"/> (".wav" or ".ogg").</summary>
-    public string FileExtension => Format == AudioFormat.Wav ? ".wav" : ".ogg";
-
     /// <summary>Makes the asset from a WAV or OGG file's bytes, or null when they are neither.</summary>
     public static AudioAsset? FromBytes(string name, byte[] bytes)
     {

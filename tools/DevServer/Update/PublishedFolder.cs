@@ -14,9 +14,6 @@ public sealed class PublishedFolder
         this.root = Path.GetFullPath(root);
     }
 
-    /// <summary>The folder's full path.</summary>
-    public string Root => root;
-
     /// <summary>
     /// The file a request path names, or null when the path is unsafe (a "." or ".." segment, a
     /// backslash, a colon or a control character) or names no file. Empty segments, as in the
