@@ -27,10 +27,9 @@ public sealed class ScriptSession
     {
         var folder = Directory.CreateTempSubdirectory("bf-bench-scripts-").FullName;
         Configure(folder);
-        var startup = Path.Combine(AppContext.BaseDirectory, "startup");
         foreach (var name in ScriptEnvironment.StartupModules)
         {
-            WriteModule(name, File.ReadAllText(Path.Combine(startup, Path.GetFileName(name))));
+            WriteModule(name, ScriptEnvironment.StartupModuleSource(name));
         }
 
         foreach (var (name, text) in modules)
@@ -45,7 +44,18 @@ public sealed class ScriptSession
     public static ScriptSession Open(string folder)
     {
         Configure(folder);
-        JSManager.Registration = ScriptRegistry.Register;
+        // The bench reads counters back through a callback of this shape as well.
+        JSManager.Registration = env =>
+        {
+            ScriptRegistry.Register(env);
+            env.RegisterCallbackShape(ScriptCallbacks.Func<int>());
+        };
+        var existing = AppFacade.Instance.GetManager<JSManager>(ManagerName.JS);
+        if (existing is not null && !EngineObject.IsAlive(existing))
+        {
+            AppFacade.Instance.RemoveManager(ManagerName.JS);
+        }
+
         var session = new ScriptSession(folder);
         session.Manager = AppFacade.Instance.AddManager<JSManager>(ManagerName.JS)!;
         return session;

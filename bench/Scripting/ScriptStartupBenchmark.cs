@@ -69,9 +69,8 @@ public class ScriptStartupBenchmark
         {
             if (File.Exists(Path.Combine(dir.FullName, "brackenfold.slnx")))
             {
-                var built = Directory.EnumerateFiles(Path.Combine(dir.FullName, "bench", "Scripting", "StartupProbe", "bin"), "BrackenFold.StartupProbe.dll", SearchOption.AllDirectories)
-                    .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
-                return built ?? throw new InvalidOperationException("build bench/Scripting/StartupProbe first (dotnet build -c Release bench/Scripting/StartupProbe)");
+                var release = Path.Combine(dir.FullName, "bench", "Scripting", "StartupProbe", "bin", "Release", "net10.0", "BrackenFold.StartupProbe.dll");
+                return File.Exists(release) ? release : throw new InvalidOperationException("build the benchmarks in Release first (dotnet build -c Release bench)");
             }
         }
 

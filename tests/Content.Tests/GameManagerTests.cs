@@ -93,8 +93,16 @@ public sealed class GameManagerTests : IAsyncLifetime
     {
         using var session = world.Start(PlayerKind.WindowsEditor);
         Player.TargetFrameRate = 0;
+        ScriptFolderContent.WriteRunnableScripts();
 
-        Engine.Step();
+        try
+        {
+            Engine.Step();
+        }
+        finally
+        {
+            ScriptFolderContent.Reset();
+        }
 
         Assert.True(session.Initialised);
         Assert.Empty(session.Messages);

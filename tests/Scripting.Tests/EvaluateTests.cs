@@ -85,4 +85,29 @@ public class EvaluateTests
 
         Assert.Equal("2,0", env.Evaluate<string>("order.join()", "chunk"));
     }
+
+    [Fact]
+    public void SlotsQueuedInAFrameThatWasNeverRunAreDroppedNotRunLate()
+    {
+        using var folder = new ScriptFolder();
+        using var env = new ScriptEnvironment(folder, -1);
+        Vesta.Engine.Start(new Vesta.Rendering.HeadlessBackend(), new Vesta.SteppableClock());
+        try
+        {
+            env.Evaluate<object>("globalThis.order = []", "chunk");
+            var slot = env.Frames.Add();
+            env.Frames.Set(slot, ScriptEnvironment.ScriptFunctionOf(env.Evaluate<Action>("(() => order.push(1))", "chunk")));
+            env.Frames.Queue(slot);
+            Vesta.Engine.Step();
+
+            env.Frames.Queue(slot);
+            env.Frames.RunQueued();
+
+            Assert.Equal(1, env.Evaluate<int>("order.length", "chunk"));
+        }
+        finally
+        {
+            Vesta.Engine.Shutdown();
+        }
+    }
 }

@@ -94,6 +94,33 @@ public class JsBehaviourTests
     }
 
     [Fact]
+    public void BehavioursMadeByMainDuringAFrameGetEveryFrameCallback()
+    {
+        using var shell = new ShellScripts().Write("main.js", """
+            const shell = require('shell');
+            globalThis.frames = 0;
+            exports.main = () => {
+                const b = new shell.Vesta.SceneObject('made by main', null).AddComponent(shell.JsBehaviour);
+                b.JsOnFrame = () => { frames++; };
+            };
+            """);
+        // As in the editor, where the content manager starts the scripts from its first-frame hook.
+        new SceneObject("starter").AddComponent<StartsScripts>().Manager = shell.Manager;
+
+        shell.Frames(3);
+
+        Assert.Equal(3, shell.Run<int>("frames"));
+        Assert.DoesNotContain(shell.LogLines, l => l.Type == LogType.Warning);
+    }
+
+    private sealed class StartsScripts : Behaviour
+    {
+        public BrackenFold.JSManager? Manager;
+
+        protected override void OnStart() => Manager!.OnInit();
+    }
+
+    [Fact]
     public void QuittingCallsJsOnQuit()
     {
         using var shell = Started();

@@ -150,7 +150,9 @@ public class RegistryTests
         shell.Run<object>("globalThis.clicks = []; shell.Vesta.SceneObject.Find('button').GetComponent(shell.Vesta.Ui.UiButton).add_Clicked(e => clicks.push(e.Position.X + ':' + e.Button))");
 
         button.Click(new Vesta.Ui.PointerEvent(new System.Numerics.Vector2(7, 2), Vesta.Rendering.MouseButton.Right));
+        shell.Run<object>("globalThis.counted = () => clicks.push('counted'); const b = shell.Vesta.SceneObject.Find('button').GetComponent(shell.Vesta.Ui.UiButton); b.add_Clicked(counted); b.remove_Clicked(counted)");
+        button.Click(new Vesta.Ui.PointerEvent(new System.Numerics.Vector2(8, 2), Vesta.Rendering.MouseButton.Left));
 
-        Assert.Equal("7:" + (int)Vesta.Rendering.MouseButton.Right, shell.Run<string>("clicks.join()"));
+        Assert.Equal($"7:{(int)Vesta.Rendering.MouseButton.Right},8:{(int)Vesta.Rendering.MouseButton.Left}", shell.Run<string>("clicks.join()"));
     }
 }

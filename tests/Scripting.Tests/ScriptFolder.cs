@@ -11,7 +11,7 @@ internal sealed class ScriptFolder : IScriptLoader, IDisposable
         Directory.CreateDirectory(Root);
         foreach (var name in ScriptEnvironment.StartupModules)
         {
-            Write(name, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "startup", Path.GetFileName(name))));
+            Write(name, ScriptEnvironment.StartupModuleSource(name));
         }
     }
 

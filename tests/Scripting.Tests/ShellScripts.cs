@@ -41,7 +41,7 @@ internal sealed class ShellScripts : IDisposable
         Directory.CreateDirectory(Define.JsPath);
         foreach (var name in ScriptEnvironment.StartupModules)
         {
-            Write(name, File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "startup", Path.GetFileName(name))));
+            Write(name, ScriptEnvironment.StartupModuleSource(name));
         }
 
         JSManager.Registration = ScriptRegistry.Register;

@@ -69,6 +69,14 @@ internal sealed class TypeList
 
     private static Type? Resolve(string name)
     {
+        var open = name.IndexOf('[');
+        if (open > 0 && name.EndsWith(']') && name[open - 1] != '[' && name[(open + 1)..] != "]")
+        {
+            var definition = Resolve(name[..open]);
+            var arguments = SplitArguments(name[(open + 1)..^1]).Select(Resolve).ToArray();
+            return definition is null || arguments.Any(a => a is null) ? null : definition.MakeGenericType(arguments!);
+        }
+
         foreach (var assembly in Sources)
         {
             if (assembly.GetType(name) is { } type)
@@ -78,5 +86,22 @@ internal sealed class TypeList
         }
 
         return Type.GetType(name);
+    }
+
+    private static IEnumerable<string> SplitArguments(string list)
+    {
+        var depth = 0;
+        var start = 0;
+        for (var i = 0; i < list.Length; i++)
+        {
+            depth += list[i] == '[' ? 1 : list[i] == ']' ? -1 : 0;
+            if (list[i] == ',' && depth == 0)
+            {
+                yield return list[start..i].Trim();
+                start = i + 1;
+            }
+        }
+
+        yield return list[start..].Trim();
     }
 }

@@ -42,7 +42,8 @@ public class JSManager : Manager
         env.RegisterCallbackShape(ScriptCallbacks.Func<bool>());
         StartTask(RunFrameCallbacks(env));
 
-        var manager = facade.GetManager<JSManager>(ManagerName.JS) ?? this;
+        // The registered manager is normally this one; an unregistered manager runs its own environment.
+        var manager = jsmgr ?? this;
         var main = manager.GetFunction<Action>("main", "main");
         if (main == null)
         {
@@ -71,9 +72,12 @@ public class JSManager : Manager
     }
 
     // Script behaviours queue their per-frame callbacks during the frame hooks; this task runs right
-    // after them, so every queued callback is called in one go, in the order the hooks came.
+    // after them, so every queued callback is called in one go, in the order the hooks came. In the
+    // frame OnInit ran in, that moment may have passed already: that frame's callbacks run at its end.
     private static System.Collections.IEnumerator RunFrameCallbacks(ScriptEnvironment env)
     {
+        yield return Wait.EndOfFrame;
+        env.Frames.RunQueued();
         while (true)
         {
             yield return null;

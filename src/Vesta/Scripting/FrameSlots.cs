@@ -11,21 +11,29 @@ namespace Vesta.Scripting;
 public sealed class FrameSlots
 {
     private readonly ScriptObject api;
+    private readonly ScriptObject setSlot;
+    private readonly ScriptObject run;
     private readonly Stack<int> free = new();
+    private ITypedArray<int> scriptQueue;
     private int[] queue = new int[256];
     private int queued;
+    private long queuedFrame;
+    private bool warnedUnflushed;
     private int nextSlot;
 
-    internal FrameSlots(ScriptObject api)
+    internal FrameSlots(ScriptObject api, ScriptObject setSlot, ScriptObject run)
     {
         this.api = api;
+        this.setSlot = setSlot;
+        this.run = run;
+        scriptQueue = (ITypedArray<int>)api.InvokeMethod("queue");
     }
 
     /// <summary>Takes a slot that holds no function.</summary>
     public int Add() => free.Count > 0 ? free.Pop() : nextSlot++;
 
     /// <summary>Stores <paramref name="function"/> (or nothing) in the slot.</summary>
-    public void Set(int slot, ScriptFunction? function) => api.InvokeMethod("setSlot", slot, function?.Function);
+    public void Set(int slot, ScriptFunction? function) => setSlot.InvokeAsFunction(slot, function?.Function);
 
     /// <summary>Empties the slot and gives it back.</summary>
     public void Remove(int slot)
@@ -37,6 +45,18 @@ public sealed class FrameSlots
     /// <summary>Queues the slot's function for the next <see cref="RunQueued"/>.</summary>
     public void Queue(int slot)
     {
+        if (queued > 0 && queuedFrame != Time.FrameCount)
+        {
+            // The frame these were queued in has passed: running them now would be at the wrong moment.
+            queued = 0;
+            if (!warnedUnflushed)
+            {
+                warnedUnflushed = true;
+                Log.Warning("per-frame script callbacks were dropped: nothing runs the queued callbacks after the frame hooks");
+            }
+        }
+
+        queuedFrame = Time.FrameCount;
         if (queued == queue.Length)
         {
             Array.Resize(ref queue, queue.Length * 2);
@@ -55,8 +75,13 @@ public sealed class FrameSlots
 
         var count = queued;
         queued = 0;
-        var target = (ITypedArray<int>)api.InvokeMethod("queueFor", count);
-        target.Write(queue, 0, (ulong)count, 0);
-        api.InvokeMethod("run", count);
+        if (scriptQueue.Length < (ulong)count)
+        {
+            scriptQueue = (ITypedArray<int>)api.InvokeMethod("grow", count);
+        }
+
+        // One write and one call per frame, whatever the number of queued functions.
+        scriptQueue.Write(queue, 0, (ulong)count, 0);
+        run.InvokeAsFunction(count);
     }
 }

@@ -26,6 +26,18 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>The start-up modules, in load order, as the loader names them.</summary>
     public static readonly IReadOnlyList<string> StartupModules = ["vesta/require.js", "vesta/frame.js"];
 
+    /// <summary>
+    /// The source text of a start-up module (one of <see cref="StartupModules"/>), for the tools that
+    /// encrypt it into a script folder. The environment itself reads start-up modules only through its loader.
+    /// </summary>
+    public static string StartupModuleSource(string name)
+    {
+        using var stream = typeof(ScriptEnvironment).Assembly.GetManifestResourceStream(name)
+            ?? throw new ArgumentException($"{name} is not a start-up module", nameof(name));
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
     private readonly V8ScriptEngine engine;
     private readonly IScriptLoader loader;
     private readonly NamespaceObject types;
@@ -37,6 +49,9 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly Dictionary<Type, Func<ScriptFunction, Delegate>> callbackShapes = new();
     private static readonly ConditionalWeakTable<Delegate, ScriptFunction> ScriptCallbacks = new();
     private readonly ConcurrentQueue<ScriptObject> released = new();
+    private readonly Dictionary<(int FunctionId, Type Shape), WeakReference<Delegate>> callbacks = new();
+    private readonly ScriptObject functionId;
+    private int callbacksPruneAt = 256;
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
@@ -74,11 +89,17 @@ public sealed class ScriptEnvironment : IDisposable
         {
             var host = new ModuleHost(this, loader);
             var require = (ScriptObject)LoadStartupModule(StartupModules[0]).InvokeAsFunction(host);
-            engine.Script.require = require;
+            engine.Global.SetProperty("require", require);
             frameApi = (ScriptObject)LoadStartupModule(StartupModules[1]).InvokeAsFunction(host);
-            tickFunction = (ScriptObject)frameApi.GetProperty("tick");
+            // Functions read with GetProperty are re-resolved on every call (over 100 µs each);
+            // ones returned from a call are not, so the shell takes them through this helper.
+            var member = (ScriptObject)engine.Evaluate("(function (target, name) { return target[name]; })");
+            ScriptObject Function(string name) => (ScriptObject)member.InvokeAsFunction(frameApi, name);
+            tickFunction = Function("tick");
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
-            Frames = new FrameSlots(frameApi);
+            functionId = (ScriptObject)engine.Evaluate(
+                "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
+            Frames = new FrameSlots(frameApi, Function("setSlot"), Function("run"));
         }
         catch
         {
@@ -194,7 +215,11 @@ public sealed class ScriptEnvironment : IDisposable
         _ => Wrap(value),
     };
 
-    /// <summary>Converts a script function to a callback of <paramref name="shape"/>, which must be registered.</summary>
+    /// <summary>
+    /// Converts a script function to a callback of <paramref name="shape"/>, which must be
+    /// registered. While the shell holds it, the same function gives the same callback, so one
+    /// added to an event can be removed with the same function.
+    /// </summary>
     public Delegate ToCallback(Type shape, ScriptObject function)
     {
         if (!callbackShapes.TryGetValue(shape, out var factory))
@@ -202,9 +227,21 @@ public sealed class ScriptEnvironment : IDisposable
             throw new InvalidOperationException($"no callback shape is registered for {shape.Name}");
         }
 
+        var key = (Convert.ToInt32(Call(functionId, [function]), System.Globalization.CultureInfo.InvariantCulture), shape);
+        if (callbacks.TryGetValue(key, out var known) && known.TryGetTarget(out var existing))
+        {
+            return existing;
+        }
+
         var holder = new ScriptFunction(this, function);
         var callback = factory(holder);
         ScriptCallbacks.AddOrUpdate(callback, holder);
+        callbacks[key] = new WeakReference<Delegate>(callback);
+        if (callbacks.Count > callbacksPruneAt)
+        {
+            PruneCallbacks();
+        }
+
         return callback;
     }
 
@@ -278,6 +315,19 @@ public sealed class ScriptEnvironment : IDisposable
         var name = type.Name;
         var tick = name.IndexOf('`');
         return tick < 0 ? name : name[..tick];
+    }
+
+    private void PruneCallbacks()
+    {
+        foreach (var (key, callback) in callbacks.ToList())
+        {
+            if (!callback.TryGetTarget(out _))
+            {
+                callbacks.Remove(key);
+            }
+        }
+
+        callbacksPruneAt = Math.Max(256, callbacks.Count * 2);
     }
 
     private ScriptObject LoadStartupModule(string name)

@@ -32,6 +32,10 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::System.Collections.Generic.Dictionary<string, string>), System_Collections_Generic_Dictionary_string_stringWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Collections.Generic.IDictionary<string, string>), System_Collections_Generic_IDictionary_string_stringWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Collections.Generic.List<string>), System_Collections_Generic_List_stringWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::System.Collections.Generic.IReadOnlyCollection<global::Vesta.SceneObject>), System_Collections_Generic_IReadOnlyCollection_Vesta_SceneObjectWrap.Create);
+        env.AddTypeLoader(typeof(global::System.Collections.Generic.IReadOnlyList<global::Vesta.SceneObject>), System_Collections_Generic_IReadOnlyList_Vesta_SceneObjectWrap.Create);
+        env.AddTypeLoader(typeof(global::System.Collections.Generic.IReadOnlyCollection<global::Vesta.Component>), System_Collections_Generic_IReadOnlyCollection_Vesta_ComponentWrap.Create);
+        env.AddTypeLoader(typeof(global::System.Collections.Generic.IReadOnlyList<global::Vesta.Component>), System_Collections_Generic_IReadOnlyList_Vesta_ComponentWrap.Create);
         env.AddTypeLoader(typeof(global::System.Array), System_ArrayWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(byte[]), byteArrayWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.IO.Stream), System_IO_StreamWrap.Create, bareName: true);
@@ -151,6 +155,10 @@ public static class ScriptRegistry
         typeof(global::System.Collections.Generic.Dictionary<string, string>),
         typeof(global::System.Collections.Generic.IDictionary<string, string>),
         typeof(global::System.Collections.Generic.List<string>),
+        typeof(global::System.Collections.Generic.IReadOnlyCollection<global::Vesta.SceneObject>),
+        typeof(global::System.Collections.Generic.IReadOnlyList<global::Vesta.SceneObject>),
+        typeof(global::System.Collections.Generic.IReadOnlyCollection<global::Vesta.Component>),
+        typeof(global::System.Collections.Generic.IReadOnlyList<global::Vesta.Component>),
         typeof(global::System.Array),
         typeof(byte[]),
         typeof(global::System.IO.Stream),

@@ -38,10 +38,12 @@
         setSlot(slot, fn) {
             slots[slot] = fn;
         },
-        queueFor(capacity) {
-            if (queue.length < capacity) {
-                queue = new Int32Array(Math.max(capacity, queue.length * 2));
-            }
+        // The shell writes slot numbers straight into this array before it calls run.
+        queue() {
+            return queue;
+        },
+        grow(capacity) {
+            queue = new Int32Array(Math.max(capacity, queue.length * 2));
             return queue;
         },
         run(count) {

@@ -1,0 +1,126 @@
+using System.Runtime.CompilerServices;
+using Microsoft.ClearScript.V8.FastProxy;
+using Vesta.Scripting;
+
+namespace Scripting.Tests;
+
+/// <summary>The environment's side of the registry, with a hand-written registration for a small type.</summary>
+public class BindingRuntimeTests
+{
+    public sealed class Probe
+    {
+        public long Total;
+
+        public Action? Held;
+
+        public static int Made;
+
+        public Probe()
+        {
+            Made++;
+        }
+    }
+
+    private static TypeRegistration ProbeRegistration() => new TypeRegistration(
+            (ScriptEnvironment env, in V8FastArgs args, in V8FastResult result) => ScriptResults.Set(env, in result, (object)new Probe()))
+        .Method("Echo", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
+        {
+            var buffer = ScriptArgs.Buffer(in args, 0)!;
+            ScriptResults.Set(env, in result, (object)new ScriptByteBuffer(buffer.Bytes, buffer.Length - 1));
+        })
+        .Method("Add", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
+        {
+            var probe = (Probe)self!;
+            probe.Total += ScriptArgs.Int64(in args, 0);
+            ScriptResults.Set(env, in result, probe.Total);
+        })
+        .Method("Hold", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
+            ((Probe)self!).Held = ScriptArgs.Callback<Action>(env, in args, 0))
+        .Property("Made", true, (ScriptEnvironment env, object? self, in V8FastResult result) => ScriptResults.Set(env, in result, Probe.Made), null);
+
+    private static ScriptEnvironment Create(ScriptFolder folder) => new(folder, -1, env =>
+    {
+        env.AddTypeLoader(typeof(Probe), ProbeRegistration, bareName: true);
+        env.AddTypeLoader(typeof(System.Text.StringBuilder), () => new TypeRegistration(null));
+    });
+
+    [Fact]
+    public void ArrayBuffersCrossAsByteBuffersOfTheirLength()
+    {
+        using var folder = new ScriptFolder();
+        using var env = Create(folder);
+
+        var echoed = env.Evaluate<string>("""
+            (() => {
+                const probe = new (require('shell').Probe)();
+                const out = probe.Echo(new Uint8Array([5, 6, 7, 8]).buffer);
+                return out instanceof ArrayBuffer ? Array.from(new Uint8Array(out)).join() : typeof out;
+            })()
+            """, "chunk");
+
+        Assert.Equal("5,6,7", echoed);
+    }
+
+    [Fact]
+    public void SixtyFourBitArgumentsAndResultsUseBigIntegers()
+    {
+        using var folder = new ScriptFolder();
+        using var env = Create(folder);
+
+        var total = env.Evaluate<string>("(() => { const p = new (require('shell').Probe)(); p.Add(9007199254740993n); const t = p.Add(2); return typeof t + ' ' + t; })()", "chunk");
+
+        Assert.Equal("bigint 9007199254740995", total);
+    }
+
+    [Fact]
+    public void TypesAreReachedByNamespacePathAndBareNameAndBuiltOnFirstTouch()
+    {
+        using var folder = new ScriptFolder();
+        using var env = Create(folder);
+        Assert.False(env.IsTypeLoaded(typeof(Probe)));
+
+        Assert.True(env.Evaluate<bool>("require('shell').Probe === require('shell').Scripting.Tests.Probe && typeof require('shell').Probe.Made === 'number'", "chunk"));
+        Assert.True(env.IsTypeLoaded(typeof(Probe)));
+        Assert.Null(env.Evaluate<object>("require('shell').StringBuilder", "chunk"));
+        Assert.Equal("invalid arguments to StringBuilder constructor",
+            env.Evaluate<string>("(() => { try { new (require('shell').System.Text.StringBuilder)(); } catch (e) { return e.message; } })()", "chunk"));
+    }
+
+    [Fact]
+    public void TheTickReleasesScriptFunctionsTheShellLetGoOf()
+    {
+        using var folder = new ScriptFolder();
+        using var env = Create(folder);
+        env.Evaluate<object>("globalThis.held = new (require('shell').Probe)(); globalThis.dropped = new (require('shell').Probe)()", "chunk");
+        var held = env.Evaluate<Probe>("held", "chunk")!;
+        HandOverAndForget(env);
+
+        for (var i = 0; i < 3; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            env.Tick();
+            env.Engine.CollectGarbage(true);
+        }
+
+        Assert.NotNull(held.Held);
+        Assert.Equal("held kept, dropped released", env.Evaluate<string>(
+            "(refs.held.deref() ? 'held kept' : 'held released') + ', ' + (refs.dropped.deref() ? 'dropped kept' : 'dropped released')", "chunk"));
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void HandOverAndForget(ScriptEnvironment env)
+    {
+        env.Evaluate<object>("""
+            globalThis.refs = {};
+            (() => {
+                const a = () => 1, b = () => 2;
+                refs.held = new WeakRef(a);
+                refs.dropped = new WeakRef(b);
+                held.Hold(a);
+                dropped.Hold(b);
+            })();
+            """, "chunk");
+        env.Evaluate<Probe>("dropped", "chunk")!.Held = null;
+    }
+}
