@@ -84,7 +84,7 @@ public class ClientTests
         });
         Assert.True(driver.PumpUntil(() => session is not null));
         session!.Push("game.unheard", []);
-        session.Push(PushRoute, MovePayload());
+        server.PushAll(PushRoute, MovePayload());
         Assert.True(driver.PumpUntil(() => pushes.Count == 1));
         Assert.Equal(MovePayload().ToJsonString(), pushes[0]);
         driver.Client.remove(PushRoute);
@@ -219,6 +219,31 @@ public class ClientTests
         Assert.Equal(1u, driver.Client.reqId);
         // Id 1 still waits for the request made before the handshake, so the next request takes 2.
         Assert.Equal("""{"n":3}""", driver.Request(EchoRoute, Obj("""{"n":3}""")).ToJsonString());
+        Assert.Equal(3u, driver.Client.reqId);
+    }
+
+    [Fact]
+    public void A_request_from_the_handshake_callback_is_sent_and_one_without_a_callback_still_uses_an_id()
+    {
+        using GameServer server = StartServer();
+        var seen = new ConcurrentQueue<int>();
+        server.Handle(ChatRoute, (_, msg) =>
+        {
+            seen.Enqueue(msg["n"]!.GetValue<int>());
+            return msg;
+        });
+        using var driver = new ClientDriver();
+        driver.Open(server.Port);
+        JsonObject? response = null;
+
+        driver.Client.connect(_ =>
+        {
+            driver.Client.request(ChatRoute, Obj("""{"n":1}"""), null);
+            driver.Client.request(ChatRoute, Obj("""{"n":2}"""), data => response = data);
+        });
+
+        Assert.True(driver.PumpUntil(() => response is not null));
+        Assert.Equal([1, 2], seen);
         Assert.Equal(3u, driver.Client.reqId);
     }
 

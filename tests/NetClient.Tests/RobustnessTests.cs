@@ -209,7 +209,9 @@ public class RobustnessTests
         using Socket peer = server.Accept();
         bool greeted = false;
         driver.Client.connect(_ => greeted = true);
-        server.ReadPackage(peer);
+        Package request = server.ReadPackage(peer);
+        Assert.Equal((PackageType.PKG_HANDSHAKE, """{"sys":{"version":"0.3.0","type":"vesta-socket"},"user":{}}"""),
+            (request.type, Encoding.UTF8.GetString(request.body)));
 
         peer.Send(Hex.Bytes(sent));
         driver.PumpFor(300);
@@ -219,6 +221,23 @@ public class RobustnessTests
         Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.DISCONNECTED)));
         Assert.False(greeted);
         Assert.Equal([NetWorkState.CONNECTING, NetWorkState.CONNECTED, NetWorkState.DISCONNECTED], driver.States);
+    }
+
+    [Fact]
+    public void A_kick_while_handshaking_disconnects_the_client()
+    {
+        using var server = new RawServer();
+        using var driver = new ClientDriver();
+        driver.Open(server.Port);
+        using Socket peer = server.Accept();
+        driver.Client.connect();
+        server.ReadPackage(peer);
+
+        peer.Send(Hex.Bytes("03 00 00 00  05 00 00 00"));
+
+        Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.DISCONNECTED)));
+        Assert.Equal(ProtocolState.closed, driver.Client.protocol!.state);
+        Assert.Equal(0, peer.Receive(new byte[16]));
     }
 
     [Theory]

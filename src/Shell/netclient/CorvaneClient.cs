@@ -183,13 +183,13 @@ public sealed class CorvaneClient : IDisposable
     /// <summary>Dispatches every queued event in order; callbacks run here, on the calling thread.</summary>
     public void ProcessEvents()
     {
+        if (!queue.MayHaveEvents)
+            return;
         lock (queue.eventLocker)
         {
             if (queue.eventQueue.Count == 0)
                 return;
-            EventData[] batch = queue.eventQueue.ToArray();
-            queue.eventQueue.Clear();
-            foreach (EventData item in batch)
+            foreach (EventData item in queue.Drain())
                 Dispatch(item);
         }
     }

@@ -22,7 +22,10 @@ public sealed class Transporter
     private readonly object sendLock = new();
     private readonly Queue<byte[]> sendQueue = new();
 
-    private int stateValue = (int)TransportState.readHead;
+    // The reassembly phase belongs to the receive worker; closing is a separate flag that any
+    // thread may set, so the worker never has to race a close when it changes phase.
+    private TransportState phase = TransportState.readHead;
+    private volatile bool closed;
     private byte[] buffer = [];
     private int bufferOffset;
     private int pkgLength;
@@ -43,7 +46,7 @@ public sealed class Transporter
     public Action? onDisconnect { get; set; }
 
     /// <summary>The reassembly state; <see cref="TransportState.closed"/> once closed.</summary>
-    public TransportState transportState => (TransportState)Volatile.Read(ref stateValue);
+    public TransportState transportState => closed ? TransportState.closed : phase;
 
     /// <summary>Begins the receive loop.</summary>
     public void start() => receive();
@@ -97,7 +100,7 @@ public sealed class Transporter
     }
 
     /// <summary>Stops the transporter: bytes not yet processed are ignored and no receive or send starts. The socket is not touched.</summary>
-    public void close() => Volatile.Write(ref stateValue, (int)TransportState.closed);
+    public void close() => closed = true;
 
     /// <summary>Feeds <paramref name="bytes"/> from <paramref name="offset"/> up to <paramref name="limit"/> into the reassembly; each completed package goes to the package callback at once.</summary>
     public void processBytes(byte[] bytes, int offset, int limit)
@@ -108,6 +111,12 @@ public sealed class Transporter
             {
                 case TransportState.readHead:
                 {
+                    if (bufferOffset == 0 && TryDeliverWhole(bytes, ref offset, limit))
+                    {
+                        if (offset >= limit)
+                            return;
+                        break;
+                    }
                     int need = HeadLength - bufferOffset;
                     if (limit - offset < need)
                     {
@@ -118,10 +127,11 @@ public sealed class Transporter
                     Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, need);
                     offset += need;
                     pkgLength = PackageProtocol.ReadBodyLength(headBuffer);
-                    buffer = new byte[pkgLength + HeadLength];
+                    // Every byte of the array is overwritten by the package, so it need not be zeroed first.
+                    buffer = GC.AllocateUninitializedArray<byte>(pkgLength + HeadLength);
                     Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
                     bufferOffset = HeadLength;
-                    Interlocked.CompareExchange(ref stateValue, (int)TransportState.readBody, (int)TransportState.readHead);
+                    phase = TransportState.readBody;
                     break;
                 }
                 case TransportState.readBody:
@@ -138,7 +148,7 @@ public sealed class Transporter
                     buffer = [];
                     bufferOffset = 0;
                     pkgLength = 0;
-                    Interlocked.CompareExchange(ref stateValue, (int)TransportState.readHead, (int)TransportState.readBody);
+                    phase = TransportState.readHead;
                     messageProcesser(package);
                     if (end >= limit)
                         return;
@@ -151,7 +161,22 @@ public sealed class Transporter
         }
     }
 
-    private bool IsClosed => transportState == TransportState.closed;
+    private bool IsClosed => closed;
+
+    // The common case: a whole package inside the chunk goes out with a single copy.
+    private bool TryDeliverWhole(byte[] bytes, ref int offset, int limit)
+    {
+        if (limit - offset < HeadLength)
+            return false;
+        int total = PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)) + HeadLength;
+        if (limit - offset < total)
+            return false;
+        byte[] package = GC.AllocateUninitializedArray<byte>(total);
+        Buffer.BlockCopy(bytes, offset, package, 0, total);
+        offset += total;
+        messageProcesser(package);
+        return true;
+    }
 
     private void OnReceived()
     {

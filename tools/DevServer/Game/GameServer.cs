@@ -18,10 +18,10 @@ public sealed class GameServer : IDisposable
     private const int FailedCode = 500;
 
     private readonly ConcurrentDictionary<string, GameHandler> handlers = new(StringComparer.Ordinal);
-    private readonly ConcurrentDictionary<GameSession, Task> sessions = new();
-    private readonly CancellationTokenSource stopping = new();
+    private readonly ConcurrentDictionary<GameSession, Thread> sessions = new();
     private TcpListener? listener;
-    private Task? acceptLoop;
+    private Thread? acceptThread;
+    private volatile bool stopped;
     private int sessionCount;
     private volatile bool answerHeartbeats = true;
 
@@ -60,7 +60,8 @@ public sealed class GameServer : IDisposable
             throw new InvalidOperationException("The game server is already started.");
         listener = new TcpListener(IPAddress.Loopback, Options.Port);
         listener.Start();
-        acceptLoop = AcceptAsync(listener);
+        acceptThread = new Thread(() => Accept(listener)) { IsBackground = true, Name = "game server accept" };
+        acceptThread.Start();
     }
 
     /// <summary>Sends a push to every session with an accepted handshake.</summary>
@@ -73,27 +74,23 @@ public sealed class GameServer : IDisposable
         }
     }
 
-    /// <summary>Stops listening, closes every session and waits for their loops to end.</summary>
+    /// <summary>Stops listening, closes every session and waits for their threads to end.</summary>
     public void Stop()
     {
-        if (stopping.IsCancellationRequested)
+        if (stopped)
             return;
-        stopping.Cancel();
+        stopped = true;
         listener?.Stop();
-        foreach (GameSession session in sessions.Keys)
+        acceptThread?.Join();
+        foreach ((GameSession session, Thread thread) in sessions)
+        {
             session.Close();
-        var loops = new List<Task>(sessions.Values);
-        if (acceptLoop is not null)
-            loops.Add(acceptLoop);
-        Task.WaitAll([.. loops], TimeSpan.FromSeconds(5));
+            thread.Join();
+        }
     }
 
     /// <summary>Stops the server.</summary>
-    public void Dispose()
-    {
-        Stop();
-        stopping.Dispose();
-    }
+    public void Dispose() => Stop();
 
     internal JsonObject BuildHandshakeReply(JsonObject user)
     {
@@ -118,7 +115,7 @@ public sealed class GameServer : IDisposable
         }
         var reply = new JsonObject { ["code"] = 200, ["sys"] = sys };
         if (Options.User?.Invoke(user) is JsonObject replyUser)
-            reply["user"] = replyUser;
+            reply["user"] = replyUser.Parent is null ? replyUser : replyUser.DeepClone();
         return reply;
     }
 
@@ -138,37 +135,36 @@ public sealed class GameServer : IDisposable
 
     internal void OnSessionReady(GameSession session) => SessionReady?.Invoke(session);
 
-    private async Task AcceptAsync(TcpListener bound)
+    private void Accept(TcpListener bound)
     {
         try
         {
-            while (true)
+            while (!stopped)
             {
-                Socket socket = await bound.AcceptSocketAsync(stopping.Token);
+                Socket socket = bound.AcceptSocket();
                 socket.NoDelay = true;
                 var session = new GameSession(this, socket, Interlocked.Increment(ref sessionCount));
-                var ready = new TaskCompletionSource();
-                sessions[session] = ready.Task;
-                _ = RunSessionAsync(session, ready);
+                var thread = new Thread(() => RunSession(session)) { IsBackground = true, Name = $"game session {session.Id}" };
+                sessions[session] = thread;
+                thread.Start();
             }
         }
-        catch (Exception e) when (e is OperationCanceledException or SocketException or ObjectDisposedException or InvalidOperationException)
+        catch (Exception e) when (e is SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // Stopped: the listener is closed, or was closed between two accepts.
         }
     }
 
-    private async Task RunSessionAsync(GameSession session, TaskCompletionSource done)
+    private void RunSession(GameSession session)
     {
         try
         {
-            await session.RunAsync(stopping.Token);
+            session.Run();
         }
         finally
         {
             sessions.TryRemove(session, out _);
             SessionClosed?.Invoke(session);
-            done.SetResult();
         }
     }
 }

@@ -86,20 +86,21 @@ public sealed class GameSession
     /// <summary>Closes the connection at once.</summary>
     public void Close() => socket.Close();
 
-    internal async Task RunAsync(CancellationToken cancellation)
+    // The session's own thread: blocking reads keep the round trip as short as the loopback allows.
+    internal void Run()
     {
         var header = new byte[PackageProtocol.HEADER_LENGTH];
         try
         {
-            while (await ReadAsync(header, cancellation))
+            while (Read(header))
             {
                 var body = new byte[PackageProtocol.ReadBodyLength(header)];
-                if (!await ReadAsync(body, cancellation))
+                if (!Read(body))
                     break;
                 Handle((PackageType)header[0], body);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or OperationCanceledException
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException
                                       or InvalidDataException or JsonException or ProtobufException)
         {
             // A broken connection or a malformed package ends the session.
@@ -110,13 +111,8 @@ public sealed class GameSession
         }
     }
 
-    private async Task<bool> ReadAsync(byte[] target, CancellationToken cancellation)
-    {
-        if (target.Length == 0)
-            return true;
-        int read = await stream.ReadAtLeastAsync(target, target.Length, throwOnEndOfStream: false, cancellation);
-        return read == target.Length;
-    }
+    private bool Read(byte[] target) =>
+        target.Length == 0 || stream.ReadAtLeast(target, target.Length, throwOnEndOfStream: false) == target.Length;
 
     private void Handle(PackageType type, byte[] body)
     {

@@ -7,8 +7,12 @@ internal sealed class MessageSchema
 {
     private static readonly Dictionary<string, FieldSchema> NoFields = [];
 
+    // Field numbers are usually small: those below this limit are found by index.
+    private const int DirectIdLimit = 64;
+
     private readonly Dictionary<string, FieldSchema> fieldsByName;
     private readonly Dictionary<uint, FieldSchema> fieldsById = [];
+    private readonly FieldSchema?[] smallIds = new FieldSchema?[DirectIdLimit];
 
     public MessageSchema(string name, JsonObject definition)
     {
@@ -27,8 +31,8 @@ internal sealed class MessageSchema
             var field = FieldSchema.Read(fieldName, fieldNode);
             fieldsByName[fieldName] = field;
             // Reading takes the first field in schema order with this number and a type.
-            if (field.IsUsable)
-                fieldsById.TryAdd(field.Id, field);
+            if (field.IsUsable && fieldsById.TryAdd(field.Id, field) && field.Id < DirectIdLimit)
+                smallIds[field.Id] = field;
         }
     }
 
@@ -36,5 +40,13 @@ internal sealed class MessageSchema
 
     public bool TryGetField(string name, out FieldSchema field) => fieldsByName.TryGetValue(name, out field!);
 
-    public bool TryGetFieldById(uint id, out FieldSchema field) => fieldsById.TryGetValue(id, out field!);
+    public bool TryGetFieldById(uint id, out FieldSchema field)
+    {
+        if (id < DirectIdLimit)
+        {
+            field = smallIds[id]!;
+            return field is not null;
+        }
+        return fieldsById.TryGetValue(id, out field!);
+    }
 }

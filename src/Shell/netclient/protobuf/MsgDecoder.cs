@@ -5,7 +5,8 @@ namespace Corvane.Protobuf;
 /// <summary>
 /// Reads payload bytes into JSON objects with the incoming schema set. The schema type alone
 /// decides how a known field is read; keys the definition does not know are skipped by their
-/// wire type. The read position travels in a reader passed by reference, so calls do not share state.
+/// wire type. The read position travels in a reader passed by reference. Not thread-safe: one
+/// decoder serves one thread.
 /// </summary>
 public sealed class MsgDecoder
 {
@@ -13,6 +14,11 @@ public sealed class MsgDecoder
     public const int MaxDepth = 64;
 
     private readonly SchemaSet schemas;
+
+    // Scratch space reused across calls: the members of the message being read at each depth,
+    // and the elements of a packed block, so each object and array is built once at its final size.
+    private readonly List<List<KeyValuePair<string, JsonNode?>>> membersByDepth = [];
+    private JsonNode?[] elements = new JsonNode?[16];
 
     /// <summary>Creates a decoder over <paramref name="protos"/>; none counts as an empty set.</summary>
     public MsgDecoder(JsonObject? protos)
@@ -31,15 +37,22 @@ public sealed class MsgDecoder
         if (definition is null)
             return null;
         var reader = new PayloadReader(buffer);
-        var result = new JsonObject();
-        decodeMsg(ref reader, result, definition, buffer.Length, 0);
-        return result;
+        try
+        {
+            return decodeMsg(ref reader, definition, buffer.Length, 0);
+        }
+        finally
+        {
+            foreach (List<KeyValuePair<string, JsonNode?>> members in membersByDepth)
+                members.Clear();
+        }
     }
 
-    private void decodeMsg(ref PayloadReader reader, JsonObject obj, MessageSchema? definition, int end, int depth)
+    private JsonObject decodeMsg(ref PayloadReader reader, MessageSchema? definition, int end, int depth)
     {
         if (depth > MaxDepth)
             throw new ProtobufDecodeException($"The payload nests messages deeper than {MaxDepth} levels.");
+        List<KeyValuePair<string, JsonNode?>> members = MembersAt(depth);
         int outerLimit = reader.limit;
         reader.limit = end;
         while (reader.offset < end)
@@ -50,21 +63,25 @@ public sealed class MsgDecoder
                 SkipValue(ref reader, wireType, id);
                 continue;
             }
+            int at = IndexOf(members, field.Name);
             if (field.Rule == FieldRule.Single)
             {
-                JsonNode value = decodeProp(ref reader, field, 0, depth);
-                if (!obj.TryAdd(field.Name, value))
+                if (at >= 0)
                     throw new ProtobufDecodeException($"Field \"{field.Name}\" occurs twice in one message.");
+                members.Add(new(field.Name, decodeProp(ref reader, field, 0, depth)));
                 continue;
             }
-            if (!obj.TryGetPropertyValue(field.Name, out JsonNode? existing) || existing is not JsonArray array)
+            if (at >= 0)
             {
-                array = [];
-                obj[field.Name] = array;
+                decodeArray(ref reader, (JsonArray)members[at].Value!, field, depth);
+                continue;
             }
-            decodeArray(ref reader, array, field, depth);
+            members.Add(new(field.Name, decodeArray(ref reader, null, field, depth)));
         }
         reader.limit = outerLimit;
+        JsonObject obj = ToObject(members);
+        members.Clear();
+        return obj;
     }
 
     private static (int wireType, uint id) getHead(ref PayloadReader reader)
@@ -93,22 +110,65 @@ public sealed class MsgDecoder
             int length = reader.ReadLength();
             end = reader.offset + length;
         }
-        var obj = new JsonObject();
-        decodeMsg(ref reader, obj, field.ResolveMessage(schemas), end, depth + 1);
-        return obj;
+        return decodeMsg(ref reader, field.ResolveMessage(schemas), end, depth + 1);
     }
 
-    private void decodeArray(ref PayloadReader reader, JsonArray array, FieldSchema field, int depth)
+    // Reads one block of a repeated field into the field's array, made here on its first block.
+    private JsonArray decodeArray(ref PayloadReader reader, JsonArray? array, FieldSchema field, int depth)
     {
         int length = reader.ReadLength();
-        if (length == 0)
-            return;
         int end = reader.offset + length;
         int outerLimit = reader.limit;
         reader.limit = end;
-        while (reader.offset < end)
-            array.Add(decodeProp(ref reader, field, end, depth));
+        if (array is null && field.IsPacked)
+        {
+            int count = 0;
+            while (reader.offset < end)
+            {
+                if (count == elements.Length)
+                    Array.Resize(ref elements, count * 2);
+                elements[count++] = decodeProp(ref reader, field, end, depth);
+            }
+            array = new JsonArray(elements.AsSpan(0, count));
+            elements.AsSpan(0, count).Clear();
+        }
+        else
+        {
+            array ??= [];
+            while (reader.offset < end)
+                array.Add(decodeProp(ref reader, field, end, depth));
+        }
         reader.limit = outerLimit;
+        return array;
+    }
+
+    // The object model builds small objects faster member by member, larger ones from the whole list.
+    private static JsonObject ToObject(List<KeyValuePair<string, JsonNode?>> members)
+    {
+        if (members.Count > 4)
+            return new JsonObject(members);
+        var obj = new JsonObject();
+        foreach ((string name, JsonNode? value) in members)
+            obj.Add(name, value);
+        return obj;
+    }
+
+    private List<KeyValuePair<string, JsonNode?>> MembersAt(int depth)
+    {
+        while (membersByDepth.Count <= depth)
+            membersByDepth.Add([]);
+        return membersByDepth[depth];
+    }
+
+    // Field names are the schema's own strings, so a reference comparison finds them.
+    private static int IndexOf(List<KeyValuePair<string, JsonNode?>> members, string name)
+    {
+        for (int i = 0; i < members.Count; i++)
+        {
+            if (ReferenceEquals(members[i].Key, name))
+                return i;
+        }
+        return -1;
     }
 
     private static void SkipValue(ref PayloadReader reader, int wireType, uint id)

@@ -23,6 +23,9 @@ internal ref struct PayloadReader
 
     public uint ReadVarint32()
     {
+        // Most keys and small values are one byte.
+        if (offset < limit && buffer[offset] < 0x80)
+            return buffer[offset++];
         ulong value = ReadVarint64();
         if (value > uint.MaxValue)
             throw new ProtobufDecodeException("Malformed varint: the value needs more than 32 bits.");
@@ -31,6 +34,8 @@ internal ref struct PayloadReader
 
     public ulong ReadVarint64()
     {
+        if (offset < limit && buffer[offset] < 0x80)
+            return buffer[offset++];
         ulong value = 0;
         for (int shift = 0; ; shift += 7)
         {

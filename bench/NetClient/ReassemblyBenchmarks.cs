@@ -1,0 +1,66 @@
+using System.Net.Sockets;
+using BenchmarkDotNet.Attributes;
+using Corvane.NetClient;
+
+namespace BrackenFold.Bench.NetClient;
+
+/// <summary>Package reassembly of a long stream fed in receive-sized chunks, against copying the same bytes.</summary>
+[MemoryDiagnoser]
+public class ReassemblyBenchmarks
+{
+    private const int StreamBytes = 4 * 1024 * 1024;
+
+    private byte[] stream = null!;
+    private byte[] copy = null!;
+    private Socket socket = null!;
+    private int delivered;
+
+    /// <summary>Whole package size, header included.</summary>
+    [Params(64, 4096)]
+    public int PackageSize { get; set; }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        byte[] package = PackageProtocol.encode(PackageType.PKG_DATA, new byte[PackageSize - PackageProtocol.HEADER_LENGTH]);
+        stream = new byte[StreamBytes / PackageSize * PackageSize];
+        for (int offset = 0; offset < stream.Length; offset += PackageSize)
+            package.CopyTo(stream, offset);
+        copy = new byte[stream.Length];
+        socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => socket.Dispose();
+
+    [Benchmark(Baseline = true)]
+    public void BlockCopy()
+    {
+        for (int offset = 0; offset < stream.Length; offset += StateObject.BufferSize)
+            Buffer.BlockCopy(stream, offset, copy, offset, Math.Min(StateObject.BufferSize, stream.Length - offset));
+    }
+
+    // What any reassembly that hands each package over in an array of its own must at least do.
+    [Benchmark]
+    public int BlockCopyIntoNewArrays()
+    {
+        int count = 0;
+        for (int offset = 0; offset < stream.Length; offset += PackageSize)
+        {
+            byte[] package = GC.AllocateUninitializedArray<byte>(PackageSize);
+            Buffer.BlockCopy(stream, offset, package, 0, PackageSize);
+            count += package.Length;
+        }
+        return count;
+    }
+
+    [Benchmark]
+    public int Reassemble()
+    {
+        delivered = 0;
+        var transporter = new Transporter(socket, _ => delivered++);
+        for (int offset = 0; offset < stream.Length; offset += StateObject.BufferSize)
+            transporter.processBytes(stream, offset, Math.Min(offset + StateObject.BufferSize, stream.Length));
+        return delivered;
+    }
+}
