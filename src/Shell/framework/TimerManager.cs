@@ -9,8 +9,11 @@ namespace BrackenFold;
 /// </summary>
 public class TimerManager : Manager
 {
-    private float interval;
-    private readonly List<TimerInfo> objects = new();
+    /// <summary>The period given to the last <see cref="StartTimer"/>, in seconds.</summary>
+    public float interval;
+
+    /// <summary>The registrations in call order; a record occurs at most once.</summary>
+    public readonly List<TimerInfo> objects = new();
 
     /// <summary>The period given to the last <see cref="StartTimer"/>; setting it does not change a running schedule.</summary>
     public float Interval
@@ -105,9 +108,6 @@ public class TimerManager : Manager
             }
         }
     }
-
-    /// <summary>The records in list order, for inspection.</summary>
-    internal IReadOnlyList<TimerInfo> Records => objects;
 
     private bool Holds(TimerInfo info)
     {

@@ -170,7 +170,7 @@ public static class Gui
                 memory.DragStartMouseY = mouse.Y;
                 memory.DragStartPosition = position.Y;
             }
-            if (active == (scope.Id, barControl) && down && height > thumbHeight)
+            if (active == (scope.Id, barControl) && (down || released) && height > thumbHeight)
                 position.Y = memory.DragStartPosition + (mouse.Y - memory.DragStartMouseY) * range / (height - thumbHeight);
             position.Y = Math.Clamp(position.Y, 0, range);
             float thumbY = view.Y + (range > 0 ? position.Y / range * (height - thumbHeight) : 0);

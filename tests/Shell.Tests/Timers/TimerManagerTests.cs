@@ -28,7 +28,7 @@ public sealed class TimerManagerTests : IDisposable
         return info;
     }
 
-    private List<string> Names() => timers.Records.Select(r => r.className).ToList();
+    private List<string> Names() => timers.objects.Select(r => r.className).ToList();
 
     [Fact]
     public void A_pass_calls_the_active_records_in_order_and_counts_each_call()
@@ -52,7 +52,7 @@ public sealed class TimerManagerTests : IDisposable
             timers.RemoveTimerEvent(first);
             fourth ??= Record("fourth");
         });
-        TimerInfo third = Record("third", () => timers.RemoveTimerEvent(timers.Records[2]));
+        TimerInfo third = Record("third", () => timers.RemoveTimerEvent(timers.objects[2]));
 
         timers.Run();
         Assert.Equal(["first", "second", "third", "fourth"], journal);

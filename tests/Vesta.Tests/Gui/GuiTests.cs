@@ -176,6 +176,31 @@ public class GuiTests : EngineTest
     }
 
     [Fact]
+    public void Dragging_the_scroll_bar_moves_the_position_in_proportion_to_the_content()
+    {
+        var position = Vector2.Zero;
+        probe.Draw = () => Gui.Window(1, new PixelRect(0, 0, 400, 228), _ =>
+        {
+            position = Gui.BeginScrollView(position);
+            for (int i = 0; i < 100; i++)
+                Gui.Label("line " + i);
+            Gui.EndScrollView();
+        }, "w");
+        Frames(2);
+        var thumb = Backend.Frames.Where(c => c.Kind == DrawKind.FillRect).Last().Rect;
+        var track = Backend.Frames.Where(c => c.Kind == DrawKind.FillRect).SkipLast(1).Last().Rect;
+        float range = 100 * 24f - 4 - track.Height;
+
+        var grab = new Vector2(thumb.X + thumb.Width / 2, thumb.Y + 2);
+        Press(grab);
+        Backend.MoveMouse(grab + new Vector2(0, (track.Height - thumb.Height) / 2));
+        Frames(1);
+        Assert.Equal(range / 2, position.Y, 1);
+        Release(grab + new Vector2(0, 10000));
+        Assert.Equal(range, position.Y, 1);
+    }
+
+    [Fact]
     public void Content_colour_tints_text_and_rich_text_colours_runs()
     {
         probe.Draw = () => Gui.Window(1, new PixelRect(0, 0, 400, 300), _ =>
