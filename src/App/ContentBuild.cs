@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using BrackenFold.Publisher;
 using Vesta;
+using Vesta.Scripting;
 
 namespace BrackenFold.App;
 
@@ -70,7 +71,12 @@ public sealed class ContentBuild
         {
             Directory.Delete(merged, recursive: true);
         }
-        CopyFolder(StartupFolder, Path.Combine(merged, "scripts", "vesta"));
+        foreach (string module in ScriptEnvironment.StartupModules)
+        {
+            string target = Path.Combine(merged, "scripts", module);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, ScriptEnvironment.StartupModuleSource(module));
+        }
         foreach (string layer in layers)
         {
             foreach (string folder in SourceFolders)
@@ -88,8 +94,6 @@ public sealed class ContentBuild
         }
         return true;
     }
-
-    private string StartupFolder => Path.Combine(Path.GetDirectoryName(source)!, "src", "Vesta", "Scripting", "startup");
 
     private void Publish(string from, string output, string stamp)
     {
@@ -114,10 +118,14 @@ public sealed class ContentBuild
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(Encoding.UTF8.GetBytes(settings.ScriptPassPhrase));
         hash.AppendData(settings.ScriptIv);
-        foreach (string input in inputs.Prepend(StartupFolder))
+        foreach (string module in ScriptEnvironment.StartupModules)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes("\0" + module + "\0" + ScriptEnvironment.StartupModuleSource(module)));
+        }
+        foreach (string input in inputs)
         {
             hash.AppendData("\0layer\0"u8);
-            foreach (string folder in input == StartupFolder ? ["."] : SourceFolders)
+            foreach (string folder in SourceFolders)
             {
                 string root = Path.Combine(input, folder);
                 if (!Directory.Exists(root))

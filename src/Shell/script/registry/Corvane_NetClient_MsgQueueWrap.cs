@@ -21,15 +21,25 @@ internal static class Corvane_NetClient_MsgQueueWrap
         target.Append(ScriptArgs.Native<global::Corvane.NetClient.EventData>(in args, 0));
     }
 
+    private static void M_Drain(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        var target = self as global::Corvane.NetClient.MsgQueue;
+        ScriptResults.Set(env, in result, (object)target.Drain());
+    }
+
     private static void G_eventQueue(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Corvane.NetClient.MsgQueue).eventQueue);
 
     private static void G_eventLocker(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Corvane.NetClient.MsgQueue).eventLocker);
+
+    private static void G_MayHaveEvents(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Corvane.NetClient.MsgQueue).MayHaveEvents);
 
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
             .Method("Append", false, M_Append)
+            .Method("Drain", false, M_Drain)
             .Property("eventQueue", false, G_eventQueue, null)
-            .Property("eventLocker", false, G_eventLocker, null);
+            .Property("eventLocker", false, G_eventLocker, null)
+            .Property("MayHaveEvents", false, G_MayHaveEvents, null);
     }
 }

@@ -27,13 +27,10 @@ internal static class Vesta_Archives_ArchiveManifestWrap
         ScriptResults.Set(env, in result, (object)target.GetAllDependencies(ScriptArgs.Text(in args, 0)));
     }
 
-    private static void G_ArchiveNames(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Archives.ArchiveManifest).ArchiveNames);
-
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
             .Method("GetDirectDependencies", false, M_GetDirectDependencies)
-            .Method("GetAllDependencies", false, M_GetAllDependencies)
-            .Property("ArchiveNames", false, G_ArchiveNames, null);
+            .Method("GetAllDependencies", false, M_GetAllDependencies);
     }
 }

@@ -19,14 +19,11 @@ internal static class Vesta_Archives_AudioAssetWrap
 
     private static void G_Format(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Archives.AudioAsset).Format);
 
-    private static void G_FileExtension(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Archives.AudioAsset).FileExtension);
-
     public static TypeRegistration Create()
     {
         return new TypeRegistration(null)
             .Method("FromBytes", true, F_FromBytes)
             .Property("Bytes", false, G_Bytes, null)
-            .Property("Format", false, G_Format, null)
-            .Property("FileExtension", false, G_FileExtension, null);
+            .Property("Format", false, G_Format, null);
     }
 }
