@@ -48,4 +48,34 @@ public class BootToGameTests
         var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(home.Folder, "settings.json")))!.AsObject();
         Assert.Equal(7, (int)stored["LeafBestScore"]!);
     }
+
+    [Fact]
+    public async Task Without_its_game_server_the_game_still_starts_and_says_it_cannot_reach_it()
+    {
+        using var home = new TestHome();
+        var options = new AppOptions
+        {
+            Headless = true,
+            Frames = 240,
+            Home = home.Folder,
+            ContentDir = Path.Combine(home.Folder, "PackagedContent"),
+            EditorDir = home.Folder,
+            Settings = "unused: the settings are in force already",
+            PlayerName = "e2e-bob",
+        };
+        // The back end's game server listens elsewhere: nothing answers at the settings' gameHost.
+        var backend = new DevBackendOptions
+        {
+            VersionPort = home.VersionPort,
+            UpdatePort = home.UpdatePort,
+            GamePort = 0,
+            PublishedFolder = Path.Combine(AppContext.BaseDirectory, ShellApp.ServedContentFolderName),
+        };
+
+        Assert.Equal(0, await ShellApp.RunAsync(options, backend));
+
+        Assert.Contains("leaf game started: served content", home.Lines.Select(l => l.Message));
+        Assert.Contains(home.Lines, l => l.Type == LogType.Warning && l.Message.StartsWith("game server: 无法连接游戏服务器：", StringComparison.Ordinal));
+        Assert.DoesNotContain(home.Lines, l => l.Type is LogType.Exception or LogType.Error);
+    }
 }
