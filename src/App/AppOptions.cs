@@ -35,6 +35,21 @@ public sealed class AppOptions
     /// <summary>Log one line per routed message.</summary>
     public bool LogMessages { get; init; }
 
+    /// <summary>The name the game logs in to the game server with.</summary>
+    public string PlayerName { get; init; } = "";
+
+    /// <summary>The game plays itself.</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>A screen the game opens at once; empty for the start screen.</summary>
+    public string Show { get; init; } = "";
+
+    /// <summary>Seconds of unpaced scripted play to measure frame times over; null runs no benchmark.</summary>
+    public double? BenchSeconds { get; init; }
+
+    /// <summary>Publish the repository's content/ into the default packaged content folder (and the served build) before the start.</summary>
+    public bool PublishContent { get; init; } = true;
+
     /// <summary>The writable data folder inside <see cref="Home"/>.</summary>
     public string DataFolder => Path.Combine(Home, "files");
 

@@ -30,6 +30,13 @@ public static class CommandLine
           --backend KIND         embedded | none (default embedded: start the development back
                                  end in-process on 127.0.0.1)
           --log-messages         log every routed message as "message <name> <body or null>"
+          --player NAME          the name the game logs in to the game server with
+                                 (default: the system user's name)
+          --autoplay             the game plays itself
+          --show SCREEN          open a screen at once: game | gameover | leaderboard | console | ad
+          --bench-seconds S      play by script for S seconds unpaced, then print the median and
+                                 99th-percentile frame time and quit
+          --no-publish           do not publish content/ before the start
           --help                 this text
         """;
 
@@ -46,6 +53,11 @@ public static class CommandLine
         string? contentDir = null;
         string? editorDir = null;
         string settings = DefaultSettings();
+        string player = Environment.UserName;
+        bool autoplay = false;
+        string show = "";
+        double? benchSeconds = null;
+        bool publish = true;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -90,6 +102,25 @@ public static class CommandLine
                         string other => throw new CommandLineException($"--backend: \"{other}\" is not embedded or none"),
                     };
                     break;
+                case "--player":
+                    player = Value(args, ref i).Trim();
+                    break;
+                case "--autoplay":
+                    autoplay = true;
+                    break;
+                case "--show":
+                    show = Value(args, ref i);
+                    if (show is not ("game" or "gameover" or "leaderboard" or "console" or "ad"))
+                    {
+                        throw new CommandLineException($"--show: \"{show}\" is not one of game, gameover, leaderboard, console, ad");
+                    }
+                    break;
+                case "--bench-seconds":
+                    benchSeconds = BenchSeconds(Value(args, ref i));
+                    break;
+                case "--no-publish":
+                    publish = false;
+                    break;
                 default:
                     throw new CommandLineException($"unknown option \"{option}\"");
             }
@@ -100,6 +131,7 @@ public static class CommandLine
             throw new CommandLineException("--screenshot needs a window and cannot be used with --headless; run without --headless (under a virtual screen: xvfb-run -a)");
         }
 
+        bool defaultContentDir = contentDir == null;
         contentDir ??= Path.Combine(AppContext.BaseDirectory, PackagedContentFolderName);
         return new AppOptions
         {
@@ -113,6 +145,11 @@ public static class CommandLine
             Settings = settings,
             EmbeddedBackend = embedded,
             LogMessages = logMessages,
+            PlayerName = player,
+            Autoplay = autoplay || benchSeconds != null,
+            Show = show,
+            BenchSeconds = benchSeconds,
+            PublishContent = publish && defaultContentDir,
         };
     }
 
@@ -148,6 +185,15 @@ public static class CommandLine
             throw new CommandLineException($"--frames: \"{text}\" is not a whole number of at least 1");
         }
         return frames;
+    }
+
+    private static double BenchSeconds(string text)
+    {
+        if (!double.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double seconds) || seconds <= 0 || seconds > 3600)
+        {
+            throw new CommandLineException($"--bench-seconds: \"{text}\" is not a number of seconds above 0 and at most 3600");
+        }
+        return seconds;
     }
 
     private static PlayerKind Platform(string text)

@@ -64,5 +64,6 @@ public static class FirstScene
         description.Alignment = TextAlignment.BottomCenter;
 
         loading.AddComponent<LoadingView>();
+        BootProblemView.AttachTo(loading, bar);
     }
 }

@@ -1,4 +1,5 @@
 using BrackenFold.DevServer;
+using BrackenFold.DevServer.Game;
 using Vesta;
 using Vesta.Rendering;
 
@@ -7,8 +8,14 @@ namespace BrackenFold.App;
 /// <summary>One run of the app: folders, stored settings, the embedded back end, the window or headless surface, the first scene and the frame loop.</summary>
 public static class ShellApp
 {
-    /// <summary>Runs the app with the options and the deployment settings in force; returns the exit status.</summary>
-    public static async Task<int> RunAsync(AppOptions options)
+    /// <summary>The folder beside the app the served content is published to and served from.</summary>
+    public const string ServedContentFolderName = "ServedContent";
+
+    /// <summary>
+    /// Runs the app with the options and the deployment settings in force; returns the exit status.
+    /// The embedded back end listens where the settings point (or as <paramref name="backendOptions"/> say).
+    /// </summary>
+    public static async Task<int> RunAsync(AppOptions options, DevBackendOptions? backendOptions = null)
     {
         if (!options.Headless && !HasDisplay())
         {
@@ -32,7 +39,18 @@ public static class ShellApp
             return 1;
         }
 
-        await using DevBackend? backend = options.EmbeddedBackend ? new DevBackend(new DevBackendOptions()) : null;
+        string servedFolder = Path.Combine(AppContext.BaseDirectory, ServedContentFolderName);
+        if (options.PublishContent && !PublishContent(options.ContentDir, servedFolder))
+        {
+            return 1;
+        }
+        LaunchOptions.PlayerName = options.PlayerName;
+        LaunchOptions.Autoplay = options.Autoplay;
+        LaunchOptions.Show = options.Show;
+
+        await using DevBackend? backend = options.EmbeddedBackend
+            ? new DevBackend(backendOptions ?? BackendOptionsFromSettings(Directory.Exists(servedFolder) ? servedFolder : null))
+            : null;
         if (backend != null)
         {
             foreach (ServiceStartError error in await backend.StartAsync())
@@ -56,12 +74,62 @@ public static class ShellApp
         }
 
         Scenes.Load(FirstScene.Build);
+        FrameTimeProbe? probe = null;
+        if (options.BenchSeconds is double seconds)
+        {
+            probe = new SceneObject("FrameTimeProbe").AddComponent<FrameTimeProbe>();
+            probe.Seconds = seconds;
+        }
         RunFrames(options.Frames);
+        probe?.Report();
         LogManagers();
 
         int status = options.Screenshot == null || SaveScreenshot(render, options.Screenshot) ? 0 : 1;
         Engine.Shutdown();
         return status;
+    }
+
+    private static bool PublishContent(string packagedFolder, string? servedFolder)
+    {
+        string? source = ContentBuild.FindSource(AppContext.BaseDirectory) ?? ContentBuild.FindSource(Environment.CurrentDirectory);
+        if (source == null)
+        {
+            Log.Info($"no content/ source found above {AppContext.BaseDirectory}: the packaged content folder is used as it is");
+            return true;
+        }
+        DeploymentSettings deployment = DeploymentSettings.Current;
+        var build = new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)));
+        try
+        {
+            build.PublishPackaged(packagedFolder);
+            if (servedFolder != null)
+            {
+                build.PublishServed(servedFolder);
+            }
+        }
+        catch (Exception e) when (e is Publisher.PublishException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot publish {source}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    private static DevBackendOptions BackendOptionsFromSettings(string? servedFolder)
+    {
+        DeploymentSettings deployment = DeploymentSettings.Current;
+        return new DevBackendOptions
+        {
+            PublishedFolder = servedFolder,
+            UpdatePort = PortOf(deployment.UpdateHost, 80),
+            GamePort = PortOf(deployment.GameHost, GameServerService.DefaultPort),
+        };
+    }
+
+    private static int PortOf(string hostAndPort, int fallback)
+    {
+        int colon = hostAndPort.LastIndexOf(':');
+        return colon < 0 ? fallback : int.Parse(hostAndPort[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private static bool SaveScreenshot(IRenderBackend render, string path)

@@ -1,3 +1,5 @@
+using BrackenFold.DevServer.Game;
+using BrackenFold.DevServer.Update;
 using Microsoft.AspNetCore.Connections;
 
 namespace BrackenFold.DevServer;
@@ -15,8 +17,20 @@ public sealed class DevBackend : IAsyncDisposable
     public DevBackend(DevBackendOptions options)
     {
         Version = new VersionService(options.VersionPort, options.MinBundleVersion, options.BundleVersion);
-        services = [Version];
+        Game = new GameServerService(options.GamePort);
+        services = [Version, Game];
+        if (options.PublishedFolder != null)
+        {
+            Update = new UpdateServer(options.PublishedFolder, options.UpdatePort);
+            services.Add(Update);
+        }
     }
+
+    /// <summary>The update server, when the options name a published folder.</summary>
+    public UpdateServer? Update { get; }
+
+    /// <summary>The sample game's game server.</summary>
+    public GameServerService Game { get; }
 
     /// <summary>The version service (GET /version).</summary>
     public VersionService Version { get; }

@@ -1,3 +1,6 @@
+using BrackenFold.DevServer.Game;
+using BrackenFold.DevServer.Update;
+
 namespace BrackenFold.DevServer;
 
 /// <summary>The development back end's configuration; every service binds to 127.0.0.1 only.</summary>
@@ -8,6 +11,15 @@ public sealed class DevBackendOptions
 
     /// <summary>The latest content bundle version the version service reports.</summary>
     public int BundleVersion { get; init; } = 4;
+
+    /// <summary>The published content folder (the one holding Android/) the update server serves; null starts no update server.</summary>
+    public string? PublishedFolder { get; init; }
+
+    /// <summary>Port of the update server; 0 picks a free port (tests).</summary>
+    public int UpdatePort { get; init; } = UpdateServer.DefaultPort;
+
+    /// <summary>Port of the sample game's game server; 0 picks a free port (tests).</summary>
+    public int GamePort { get; init; } = GameServerService.DefaultPort;
 
     /// <summary>The minimum content bundle version the version service reports.</summary>
     public int MinBundleVersion { get; init; } = 1;

@@ -12,6 +12,9 @@ public static class DevServerCommandLine
           --port N                 version service port (default 5251)
           --bundle-version N       bundleVersion reported by GET /version (default 4)
           --min-bundle-version N   minBundleVersion reported by GET /version (default 1)
+          --published DIR          serve this published content folder (the one holding Android/) on the update server
+          --update-port N          update server port (default 5252)
+          --game-port N            game server port (default 3010)
           --help                   this text
         """;
 
@@ -22,6 +25,9 @@ public static class DevServerCommandLine
         int port = defaults.VersionPort;
         int bundle = defaults.BundleVersion;
         int min = defaults.MinBundleVersion;
+        int updatePort = defaults.UpdatePort;
+        int gamePort = defaults.GamePort;
+        string? published = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,11 +44,32 @@ public static class DevServerCommandLine
                 case "--min-bundle-version":
                     min = Number(args, ref i, int.MinValue, int.MaxValue);
                     break;
+                case "--update-port":
+                    updatePort = Number(args, ref i, 0, 65535);
+                    break;
+                case "--game-port":
+                    gamePort = Number(args, ref i, 0, 65535);
+                    break;
+                case "--published":
+                    if (++i >= args.Length)
+                    {
+                        throw new ArgumentException("--published needs a folder");
+                    }
+                    published = args[i];
+                    break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        return new DevBackendOptions { VersionPort = port, BundleVersion = bundle, MinBundleVersion = min };
+        return new DevBackendOptions
+        {
+            VersionPort = port,
+            BundleVersion = bundle,
+            MinBundleVersion = min,
+            UpdatePort = updatePort,
+            GamePort = gamePort,
+            PublishedFolder = published,
+        };
     }
 
     private static int Number(string[] args, ref int i, int min, int max)

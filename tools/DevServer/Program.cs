@@ -28,7 +28,13 @@ if (errors.Count > 0)
 {
     return 1;
 }
-Console.WriteLine($"version service on {backend.Version.BaseAddress}/version (bundleVersion {options.BundleVersion}, minBundleVersion {options.MinBundleVersion}); Ctrl+C stops");
+Console.WriteLine($"version service on {backend.Version.BaseAddress}/version (bundleVersion {options.BundleVersion}, minBundleVersion {options.MinBundleVersion})");
+Console.WriteLine($"game server on 127.0.0.1:{backend.Game.Port}");
+if (backend.Update != null)
+{
+    Console.WriteLine($"update server on {backend.Update.Host}, serving {Path.GetFullPath(options.PublishedFolder!)}");
+}
+Console.WriteLine("Ctrl+C stops");
 
 var stop = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) =>
@@ -36,5 +42,14 @@ Console.CancelKeyPress += (_, e) =>
     e.Cancel = true;
     stop.TrySetResult();
 };
+// A service manager or a timeout stops it with SIGTERM; the web hosts inside would otherwise
+// take that signal for themselves and leave this process waiting.
+using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(
+    System.Runtime.InteropServices.PosixSignal.SIGTERM,
+    context =>
+    {
+        context.Cancel = true;
+        stop.TrySetResult();
+    });
 await stop.Task;
 return 0;

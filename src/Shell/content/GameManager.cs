@@ -16,9 +16,11 @@ public class GameManager : Manager
     protected override void OnStart()
     {
         SceneObject.KeepAcrossScenes();
-        CheckExtractResource();
+        // Set before the content work: in the editor it initialises the scripts at once, and a
+        // failing script start must not leave the screen settings undone.
         Player.SleepTimeout = SleepTimeout.NeverSleep;
         Player.TargetFrameRate = Define.GameFrameRate;
+        CheckExtractResource();
     }
 
     private void CheckExtractResource()

@@ -13,15 +13,32 @@ public class CheckVersionCommand : ControllerCommand
         WebRequest.Instance?.Get(Define.WebURL + "/version", OnVersionReply, null);
     }
 
+    /// <summary>The start of the one error line a failed or refused version check logs: then the address and the failure.</summary>
+    public const string FailureLogPrefix = "版本检查失败 ";
+
     private static void OnVersionReply(HttpRequest request)
     {
+        // The boot stops here on any failure; the one error line says where and why, so that the
+        // loading screen and the log can tell the player instead of waiting without a word.
         if (!Util.CheckRequestStatus(request))
         {
+            Log.Error(FailureLogPrefix + request.Url + ": " + (request.Error ?? "no reply"));
             return;
         }
-        VersionInfo? info = JsonRecord.FromJson<VersionInfo>(request.ResponseText);
+        VersionInfo? info;
+        try
+        {
+            info = JsonRecord.FromJson<VersionInfo>(request.ResponseText);
+        }
+        catch (FormatException e)
+        {
+            // Said on the loading screen too; the failure itself still ends the callback as before.
+            Log.Error(FailureLogPrefix + request.Url + ": the reply is not a version record (" + e.Message + ")");
+            throw;
+        }
         if (info == null || info.code != 1000)
         {
+            Log.Error(FailureLogPrefix + request.Url + ": " + (info == null ? "the reply is empty" : "refused with code " + info.code + " (" + info.message + ")"));
             return;
         }
         StoredSettings.SetInt(SettingsNameDefine.LatestBundleVersion, info.bundleVersion);

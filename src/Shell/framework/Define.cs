@@ -30,6 +30,12 @@ public class Define
     public static string WebURL =>
         "http://" + DeploymentSettings.Current.WebHost + ":" + DeploymentSettings.Current.VersionServicePort;
 
+    /// <summary>The host of the sample game's server (the deployment setting "gameHost" without its port).</summary>
+    public static string GameServerHost => DeploymentSettings.Current.GameHost[..DeploymentSettings.Current.GameHost.LastIndexOf(':')];
+
+    /// <summary>The port of the sample game's server (from the deployment setting "gameHost").</summary>
+    public static int GameServerPort => int.Parse(DeploymentSettings.Current.GameHost[(DeploymentSettings.Current.GameHost.LastIndexOf(':') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>Host (optionally with a port) of the content update server, without scheme or path.</summary>
     public static string UpdateURL => DeploymentSettings.Current.UpdateHost;
 

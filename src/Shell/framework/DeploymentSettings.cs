@@ -33,6 +33,12 @@ public sealed partial class DeploymentSettings
     /// <summary>The ad network's application name.</summary>
     public required string AdAppName { get; init; }
 
+    /// <summary>The sample game's server, "host:port"; optional in the file (default "127.0.0.1:3010").</summary>
+    public string GameHost { get; init; } = DefaultGameHost;
+
+    /// <summary>The game server the settings name when they leave out "gameHost".</summary>
+    public const string DefaultGameHost = "127.0.0.1:3010";
+
     /// <summary>The version service's port; only tests move it off the fixed 5251.</summary>
     internal int VersionServicePort { get; init; } = 5251;
 
@@ -84,6 +90,9 @@ public sealed partial class DeploymentSettings
             ScriptIv = Member(root, source, "scriptIv", IvPattern().IsMatch, "32 hexadecimal digits"),
             AdAppId = Member(root, source, "adAppId", AdAppIdPattern().IsMatch, "7 decimal digits"),
             AdAppName = Member(root, source, "adAppName", NonEmptyPattern().IsMatch, "a non-empty text"),
+            GameHost = root.ContainsKey("gameHost")
+                ? Member(root, source, "gameHost", IsHostWithRequiredPort, "a host name or IP address with \":port\"")
+                : DefaultGameHost,
         };
     }
 
@@ -120,6 +129,8 @@ public sealed partial class DeploymentSettings
 
     [GeneratedRegex(@"^[A-Za-z0-9]([A-Za-z0-9.-]*[A-Za-z0-9])?\z")]
     private static partial Regex HostPattern();
+
+    private static bool IsHostWithRequiredPort(string value) => value.Contains(':') && IsHostWithPort(value);
 
     private static bool IsHostWithPort(string value)
     {

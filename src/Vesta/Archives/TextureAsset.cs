@@ -45,6 +45,9 @@ public sealed class TextureAsset : Asset
         return texture;
     }
 
+    /// <summary>The drawable texture for the running session's back end (what scripts call); fails with <see cref="InvalidOperationException"/> before <see cref="Engine.Start"/>.</summary>
+    public Texture GetTexture() => GetTexture(Engine.Backend);
+
     /// <summary>Makes the asset from a PNG file's bytes, or null when they do not start like a PNG file.</summary>
     public static TextureAsset? FromBytes(string name, byte[] pngBytes) =>
         TryReadSize(pngBytes, out var width, out var height) ? new TextureAsset(name, pngBytes, width, height) : null;

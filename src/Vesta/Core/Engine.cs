@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Vesta.Audio;
 using Vesta.Gui;
 using Vesta.Rendering;
 using Vesta.Tweening;
@@ -72,6 +73,7 @@ public static class Engine
         GuiFrame.Reset();
         TweenRunner.Clear();
         OverlayStack.Clear();
+        SoundPlayer.Close();
         StoredSettings.Close();
         backend?.Dispose();
         backend = null;

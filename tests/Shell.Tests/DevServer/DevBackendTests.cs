@@ -9,7 +9,7 @@ public class DevBackendTests
     [Fact]
     public async Task The_version_service_answers_with_its_configured_versions_on_loopback()
     {
-        await using var backend = new DevBackend(new DevBackendOptions { VersionPort = 0, BundleVersion = 9, MinBundleVersion = 3 });
+        await using var backend = new DevBackend(new DevBackendOptions { VersionPort = 0, GamePort = 0, BundleVersion = 9, MinBundleVersion = 3 });
 
         Assert.Empty(await backend.StartAsync());
         using HttpResponseMessage reply = await Client.GetAsync(backend.Version.BaseAddress + "/version");
@@ -22,10 +22,10 @@ public class DevBackendTests
     [Fact]
     public async Task A_taken_port_is_reported_with_the_port_and_the_back_end_stays_usable()
     {
-        await using var first = new DevBackend(new DevBackendOptions { VersionPort = 0 });
+        await using var first = new DevBackend(new DevBackendOptions { VersionPort = 0, GamePort = 0 });
         await first.StartAsync();
         int port = first.Version.Port;
-        await using var second = new DevBackend(new DevBackendOptions { VersionPort = port });
+        await using var second = new DevBackend(new DevBackendOptions { VersionPort = port, GamePort = 0 });
 
         ServiceStartError error = Assert.Single(await second.StartAsync());
 
@@ -40,12 +40,12 @@ public class DevBackendTests
     [Fact]
     public async Task Stopping_frees_the_port()
     {
-        var backend = new DevBackend(new DevBackendOptions { VersionPort = 0 });
+        var backend = new DevBackend(new DevBackendOptions { VersionPort = 0, GamePort = 0 });
         await backend.StartAsync();
         int port = backend.Version.Port;
         await backend.DisposeAsync();
 
-        await using var again = new DevBackend(new DevBackendOptions { VersionPort = port });
+        await using var again = new DevBackend(new DevBackendOptions { VersionPort = port, GamePort = 0 });
         Assert.Empty(await again.StartAsync());
     }
 

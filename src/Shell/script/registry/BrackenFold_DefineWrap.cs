@@ -17,6 +17,10 @@ internal static class BrackenFold_DefineWrap
 
     private static void G_WebURL(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.WebURL);
 
+    private static void G_GameServerHost(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.GameServerHost);
+
+    private static void G_GameServerPort(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.GameServerPort);
+
     private static void G_UpdateURL(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.UpdateURL);
 
     private static void G_DataPath(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.DataPath);
@@ -43,6 +47,8 @@ internal static class BrackenFold_DefineWrap
     {
         return new TypeRegistration(Constructor)
             .Property("WebURL", true, G_WebURL, null)
+            .Property("GameServerHost", true, G_GameServerHost, null)
+            .Property("GameServerPort", true, G_GameServerPort, null)
             .Property("UpdateURL", true, G_UpdateURL, null)
             .Property("DataPath", true, G_DataPath, null)
             .Property("JsPath", true, G_JsPath, null)

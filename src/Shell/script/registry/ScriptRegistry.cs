@@ -69,6 +69,8 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::Vesta.Rendering.Texture), Vesta_Rendering_TextureWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Rendering.Key), Vesta_Rendering_KeyWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Rendering.MouseButton), Vesta_Rendering_MouseButtonWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Controls), Vesta_ControlsWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Audio.SoundPlayer), Vesta_Audio_SoundPlayerWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.AdDriver), Vesta_Ads_AdDriverWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.RewardedVideo), Vesta_Ads_RewardedVideoWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.VideoState), Vesta_Ads_VideoStateWrap.Create, bareName: true);
@@ -143,6 +145,8 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::BrackenFold.WebRequest), BrackenFold_WebRequestWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.JsBehaviour), BrackenFold_JsBehaviourWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.LoadingView), BrackenFold_LoadingViewWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.JsTimerBehaviour), BrackenFold_JsTimerBehaviourWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.LaunchOptions), BrackenFold_LaunchOptionsWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.Uri), System_UriWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.DateTime), System_DateTimeWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::System.TimeSpan), System_TimeSpanWrap.Create, bareName: true);
@@ -191,6 +195,8 @@ public static class ScriptRegistry
         typeof(global::Vesta.Rendering.Texture),
         typeof(global::Vesta.Rendering.Key),
         typeof(global::Vesta.Rendering.MouseButton),
+        typeof(global::Vesta.Controls),
+        typeof(global::Vesta.Audio.SoundPlayer),
         typeof(global::Vesta.Ads.AdDriver),
         typeof(global::Vesta.Ads.RewardedVideo),
         typeof(global::Vesta.Ads.VideoState),
@@ -265,6 +271,8 @@ public static class ScriptRegistry
         typeof(global::BrackenFold.WebRequest),
         typeof(global::BrackenFold.JsBehaviour),
         typeof(global::BrackenFold.LoadingView),
+        typeof(global::BrackenFold.JsTimerBehaviour),
+        typeof(global::BrackenFold.LaunchOptions),
         typeof(global::System.Uri),
         typeof(global::System.DateTime),
         typeof(global::System.TimeSpan),

@@ -13,7 +13,24 @@ internal static class Vesta_Archives_TextureAssetWrap
     private static void M_GetTexture(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::Vesta.Archives.TextureAsset;
-        ScriptResults.Set(env, in result, (object)target.GetTexture(ScriptArgs.Native<global::Vesta.Rendering.IRenderBackend>(in args, 0)));
+        switch (args.Count)
+        {
+            case 0:
+                {
+                    ScriptResults.Set(env, in result, (object)target.GetTexture());
+                    return;
+                }
+            case 1:
+                {
+                    if (ScriptArgs.TryNative<global::Vesta.Rendering.IRenderBackend>(in args, 0, out var a0))
+                    {
+                        ScriptResults.Set(env, in result, (object)target.GetTexture(a0));
+                        return;
+                    }
+                }
+                break;
+        }
+        throw ScriptArgumentException.ForMember("GetTexture");
     }
 
     private static void F_FromBytes(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using System.Text;
+using BrackenFold.Publisher;
+using Vesta;
+using Vesta.Scripting;
+
+namespace BrackenFold.App;
+
+/// <summary>
+/// Publishes the sample game from a content source (the repository's content/) before a start:
+/// the packaged content from scripts/ and archives/, and the newer served content, the same with
+/// the files of served-overlay/ laid over it. A build whose inputs have not changed since the
+/// last one is kept as it is.
+/// </summary>
+public sealed class ContentBuild
+{
+    /// <summary>The folder of the content source whose files replace or join the served build's.</summary>
+    public const string OverlayFolderName = "served-overlay";
+
+    /// <summary>The name of the file beside a build that records what it was built from.</summary>
+    public const string StampFileName = "publish.stamp";
+
+    private static readonly string[] SourceFolders = ["scripts", "archives"];
+
+    private readonly string source;
+    private readonly PublishSettings settings;
+
+    /// <summary>Builds from <paramref name="source"/> (holding scripts/, archives/ and served-overlay/) with the script pass phrase and IV in force.</summary>
+    public ContentBuild(string source, PublishSettings settings)
+    {
+        this.source = Path.GetFullPath(source);
+        this.settings = settings;
+    }
+
+    /// <summary>The repository's content/ found upwards from <paramref name="start"/>, or null (an installed app ships its content ready-made).</summary>
+    public static string? FindSource(string start)
+    {
+        for (DirectoryInfo? folder = new(Path.GetFullPath(start)); folder != null; folder = folder.Parent)
+        {
+            string candidate = Path.Combine(folder.FullName, "content");
+            if (File.Exists(Path.Combine(folder.FullName, "brackenfold.slnx")) && Directory.Exists(Path.Combine(candidate, "scripts")))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Publishes the packaged content into <paramref name="output"/> (which then holds Android/); returns whether anything was written.</summary>
+    public bool PublishPackaged(string output) => PublishIfChanged([source], output);
+
+    /// <summary>Publishes the served content (the source with its overlay) into <paramref name="output"/>; returns whether anything was written.</summary>
+    public bool PublishServed(string output)
+    {
+        string overlay = Path.Combine(source, OverlayFolderName);
+        return PublishIfChanged(Directory.Exists(overlay) ? [source, overlay] : [source], output);
+    }
+
+    // Every build starts from the engine's start-up modules (the script environment reads them
+    // from the script folder as vesta/*.js), then lays each content layer over the one before.
+    private bool PublishIfChanged(string[] layers, string output)
+    {
+        string stamp = Stamp(layers);
+        if (IsCurrent(output, stamp))
+        {
+            return false;
+        }
+        string merged = Path.GetFullPath(output) + ".source";
+        if (Directory.Exists(merged))
+        {
+            Directory.Delete(merged, recursive: true);
+        }
+        foreach (string module in ScriptEnvironment.StartupModules)
+        {
+            string target = Path.Combine(merged, "scripts", module);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.WriteAllText(target, ScriptEnvironment.StartupModuleSource(module));
+        }
+        foreach (string layer in layers)
+        {
+            foreach (string folder in SourceFolders)
+            {
+                CopyFolder(Path.Combine(layer, folder), Path.Combine(merged, folder));
+            }
+        }
+        try
+        {
+            Publish(merged, output, stamp);
+        }
+        finally
+        {
+            Directory.Delete(merged, recursive: true);
+        }
+        return true;
+    }
+
+    private void Publish(string from, string output, string stamp)
+    {
+        var clock = Stopwatch.StartNew();
+        string folder = ContentPublisher.Publish(from, output, settings);
+        File.WriteAllText(Path.Combine(output, StampFileName), stamp);
+        Log.Info($"published {folder} in {clock.ElapsedMilliseconds} ms");
+    }
+
+    private static bool IsCurrent(string output, string stamp)
+    {
+        string file = Path.Combine(output, StampFileName);
+        return File.Exists(file)
+            && File.Exists(Path.Combine(output, ContentPublisher.PlatformFolder, "files.txt"))
+            && File.ReadAllText(file) == stamp;
+    }
+
+    // The digest of every input file's path and bytes, layer by layer, and of the script secrets:
+    // the publisher's output is a function of exactly these, so an equal stamp means an equal build.
+    private string Stamp(string[] inputs)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        hash.AppendData(Encoding.UTF8.GetBytes(settings.ScriptPassPhrase));
+        hash.AppendData(settings.ScriptIv);
+        foreach (string module in ScriptEnvironment.StartupModules)
+        {
+            hash.AppendData(Encoding.UTF8.GetBytes("\0" + module + "\0" + ScriptEnvironment.StartupModuleSource(module)));
+        }
+        foreach (string input in inputs)
+        {
+            hash.AppendData("\0layer\0"u8);
+            foreach (string folder in SourceFolders)
+            {
+                string root = Path.Combine(input, folder);
+                if (!Directory.Exists(root))
+                {
+                    continue;
+                }
+                foreach (string file in Directory.EnumerateFiles(root, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+                {
+                    hash.AppendData(Encoding.UTF8.GetBytes("\0" + Path.GetRelativePath(input, file).Replace('\\', '/') + "\0"));
+                    hash.AppendData(File.ReadAllBytes(file));
+                }
+            }
+        }
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        if (!Directory.Exists(from))
+        {
+            return;
+        }
+        foreach (string file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+        }
+    }
+}

@@ -1,0 +1,43 @@
+using BrackenFold.App;
+using BrackenFold.Publisher;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The start's content build: packaged and served builds of content/, skipped when current.</summary>
+public class ContentBuildTests
+{
+    [Fact]
+    public void The_served_build_differs_by_the_overlay_and_an_unchanged_source_is_not_published_again()
+    {
+        string folder = Directory.CreateTempSubdirectory("brackenfold-build-").FullName;
+        try
+        {
+            var build = new ContentBuild(TestHome.ContentSource, new PublishSettings(TestHome.PassPhrase, Convert.FromHexString(TestHome.Iv)));
+            string packaged = Path.Combine(folder, "packaged");
+            string served = Path.Combine(folder, "served");
+
+            Assert.True(build.PublishPackaged(packaged));
+            Assert.True(build.PublishServed(served));
+            string[] packagedLines = File.ReadAllLines(Path.Combine(packaged, "Android", "files.txt"));
+            string[] servedLines = File.ReadAllLines(Path.Combine(served, "Android", "files.txt"));
+
+            // The same files, the engine's start-up modules among them; only the overlaid script differs.
+            Assert.Equal(packagedLines.Select(l => l.Split('|')[0]), servedLines.Select(l => l.Split('|')[0]));
+            Assert.Contains("/Script/vesta/require.js", packagedLines.Select(l => l.Split('|')[0]));
+            Assert.Equal(["/Script/news.js"], servedLines.Except(packagedLines).Select(l => l.Split('|')[0]));
+
+            DateTime written = File.GetLastWriteTimeUtc(Path.Combine(packaged, "Android", "files.txt"));
+            Assert.False(build.PublishPackaged(packaged));
+            Assert.False(build.PublishServed(served));
+            Assert.Equal(written, File.GetLastWriteTimeUtc(Path.Combine(packaged, "Android", "files.txt")));
+
+            // A build with other secrets is another build.
+            var other = new ContentBuild(TestHome.ContentSource, new PublishSettings("another-phrase-1234", new byte[16]));
+            Assert.True(other.PublishPackaged(packaged));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,64 @@
+using System.Text.Json.Nodes;
+using BrackenFold.DevServer.Game;
+using Corvane.NetClient;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The sample game's server logic over real sockets, with the shell's own client.</summary>
+public class LeafGameServerTests
+{
+    [Fact]
+    public async Task Scores_go_in_schema_encoded_the_board_ranks_best_scores_and_other_players_hear_each_score()
+    {
+        await using var service = new GameServerService(0);
+        await service.StartAsync();
+        using var ann = new GamePlayer(service.Port, "  ann  ");
+        using var bob = new GamePlayer(service.Port, "bob");
+        Assert.True(ann.PumpUntil(() => ann.LoggedInAs != null) && bob.PumpUntil(() => bob.LoggedInAs != null));
+        Assert.Equal("ann", ann.LoggedInAs);
+        Assert.True(ann.Client.protocol!.messageProtocol!.encodeProtos.ContainsKey(LeafGameService.SubmitRoute.Replace(".", "")));
+
+        Assert.Equal("""{"code":200,"best":12,"rank":1}""", ann.Request(LeafGameService.SubmitRoute, Score(12)).ToJsonString());
+        Assert.Equal("""{"code":200,"best":20,"rank":1}""", bob.Request(LeafGameService.SubmitRoute, Score(20)).ToJsonString());
+        // A lower score keeps the best one; a tie does not pass the earlier holder.
+        Assert.Equal("""{"code":200,"best":12,"rank":2}""", ann.Request(LeafGameService.SubmitRoute, Score(3)).ToJsonString());
+        Assert.Equal(
+            """{"code":200,"entries":[{"name":"bob","score":20},{"name":"ann","score":12}]}""",
+            bob.Request(LeafGameService.BoardRoute, []).ToJsonString());
+
+        // Each hears the other's scores, not its own.
+        Assert.True(ann.PumpUntil(() => ann.Scores.Count == 1) && bob.PumpUntil(() => bob.Scores.Count == 2));
+        Assert.Equal(["bob:20"], ann.Scores);
+        Assert.Equal(["ann:12", "ann:3"], bob.Scores);
+    }
+
+    [Fact]
+    public async Task A_second_login_under_a_playing_name_is_told_why_and_kicked_while_the_first_plays_on()
+    {
+        await using var service = new GameServerService(0);
+        await service.StartAsync();
+        using var first = new GamePlayer(service.Port, "ann");
+        Assert.True(first.PumpUntil(() => first.LoggedInAs != null));
+        using var second = new GamePlayer(service.Port, "ann");
+
+        Assert.True(second.PumpUntil(() => second.States.Contains(NetWorkState.DISCONNECTED)));
+        Assert.Equal(LeafGameService.DuplicateLoginReason, second.KickReason);
+        Assert.Equal(200, first.Request(LeafGameService.SubmitRoute, Score(5))["code"]!.GetValue<int>());
+        Assert.Null(first.KickReason);
+    }
+
+    [Fact]
+    public async Task A_score_that_is_not_a_whole_number_from_zero_is_refused_and_not_recorded()
+    {
+        await using var service = new GameServerService(0);
+        await service.StartAsync();
+        using var ann = new GamePlayer(service.Port, "ann");
+        Assert.True(ann.PumpUntil(() => ann.LoggedInAs != null));
+
+        // A request without the score field reads as no score.
+        Assert.Equal(400, ann.Request(LeafGameService.SubmitRoute, new JsonObject { ["caught"] = 1 })["code"]!.GetValue<int>());
+        Assert.Empty(service.Game.Board.Top(10));
+    }
+
+    private static JsonObject Score(int score) => new() { ["score"] = score, ["caught"] = score / 2 };
+}

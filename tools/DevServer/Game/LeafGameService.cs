@@ -1,0 +1,149 @@
+using System.Text.Json.Nodes;
+
+namespace BrackenFold.DevServer.Game;
+
+/// <summary>
+/// The sample game's rules on the game server: players log in with a name in the handshake's
+/// user object, submit scores (a schema-encoded request), read the leaderboard, and hear every
+/// other player's scores as pushes. A second login under a name already playing is told why in
+/// its handshake reply's user object ("rejected") and kicked once it acknowledges; the first one
+/// plays on. The reason travels in the reply because the client drops its listeners when the
+/// kick arrives, so a push sent just before it could go unheard.
+/// </summary>
+public sealed class LeafGameService
+{
+    /// <summary>Request: {score, caught} (schema-encoded) → {code, best, rank}.</summary>
+    public const string SubmitRoute = "leaf.score.submit";
+
+    /// <summary>Request: {} → {code, entries: [{name, score}]}, best first.</summary>
+    public const string BoardRoute = "leaf.board.top";
+
+    /// <summary>Push to every other player after a submitted score: {name, score}.</summary>
+    public const string ScorePushRoute = "leaf.onScore";
+
+    /// <summary>The reason a second login's handshake reply carries as "rejected" before the kick.</summary>
+    public const string DuplicateLoginReason = "name already playing";
+
+    /// <summary>How many entries the leaderboard answers with.</summary>
+    public const int BoardSize = 10;
+
+    /// <summary>The longest player name accepted; longer ones are cut.</summary>
+    public const int MaxNameLength = 16;
+
+    private const string SubmitSchemaKey = "leafscoresubmit";
+
+    private GameServer? server;
+
+    /// <summary>The scores, for the back end's life.</summary>
+    public LeafScoreBoard Board { get; } = new();
+
+    /// <summary>The handshake settings for a game server on <paramref name="port"/> that runs this game.</summary>
+    public GameServerOptions Options(int port) => new()
+    {
+        Port = port,
+        HeartbeatSeconds = 5,
+        Dict = new Dictionary<string, ushort> { [SubmitRoute] = 1, [BoardRoute] = 2, [ScorePushRoute] = 3 },
+        ClientProtos = new JsonObject
+        {
+            [SubmitSchemaKey] = new JsonObject
+            {
+                ["fields"] = new JsonObject
+                {
+                    ["score"] = new JsonObject { ["type"] = "uint32", ["id"] = 1 },
+                    ["caught"] = new JsonObject { ["type"] = "uint32", ["id"] = 2 },
+                },
+            },
+        },
+        User = user =>
+        {
+            string name = NameOf(user);
+            var reply = new JsonObject { ["name"] = name };
+            if (server?.Sessions.Any(other => other.Acknowledged && NameOf(other.User) == name) == true)
+            {
+                reply["rejected"] = DuplicateLoginReason;
+            }
+            return reply;
+        },
+    };
+
+    /// <summary>Installs the game's routes and login check on <paramref name="server"/>.</summary>
+    public void Attach(GameServer server)
+    {
+        this.server = server;
+        server.Handle(SubmitRoute, (session, msg) => Submit(server, session, msg));
+        server.Handle(BoardRoute, (_, _) => BoardReply());
+        server.SessionReady += session => KickIfDuplicate(server, session);
+    }
+
+    /// <summary>The name a user object logs in with: its trimmed "name" text, cut to <see cref="MaxNameLength"/>, or "guest".</summary>
+    public static string NameOf(JsonObject user)
+    {
+        string name = (user["name"] is JsonValue value && value.TryGetValue(out string? text) ? text : null)?.Trim() ?? "";
+        if (name.Length == 0)
+        {
+            return "guest";
+        }
+        return name.Length > MaxNameLength ? name[..MaxNameLength] : name;
+    }
+
+    private JsonObject Submit(GameServer server, GameSession session, JsonObject msg)
+    {
+        long raw = WholeNumber(msg["score"]);
+        if (raw is < 0 or > int.MaxValue)
+        {
+            return new JsonObject { ["code"] = 400, ["message"] = "score must be a whole number from 0 up" };
+        }
+        string name = NameOf(session.User);
+        (int best, int rank) = Board.Submit(name, (int)raw);
+        foreach (GameSession other in server.Sessions)
+        {
+            if (other != session && other.Acknowledged)
+            {
+                other.Push(ScorePushRoute, new JsonObject { ["name"] = name, ["score"] = raw });
+            }
+        }
+        return new JsonObject { ["code"] = 200, ["best"] = best, ["rank"] = rank };
+    }
+
+    // A schema-decoded number arrives as whichever numeric kind the decoder made; JSON text as a double.
+    private static long WholeNumber(JsonNode? node)
+    {
+        if (node is not JsonValue value)
+        {
+            return -1;
+        }
+        if (value.TryGetValue(out long whole))
+        {
+            return whole;
+        }
+        if (value.TryGetValue(out uint unsigned))
+        {
+            return unsigned;
+        }
+        if (value.TryGetValue(out double real) && real >= 0 && real <= int.MaxValue && real == Math.Floor(real))
+        {
+            return (long)real;
+        }
+        return -1;
+    }
+
+    private JsonObject BoardReply()
+    {
+        var entries = new JsonArray();
+        foreach ((string name, int score) in Board.Top(BoardSize))
+        {
+            entries.Add(new JsonObject { ["name"] = name, ["score"] = score });
+        }
+        return new JsonObject { ["code"] = 200, ["entries"] = entries };
+    }
+
+    private static void KickIfDuplicate(GameServer server, GameSession session)
+    {
+        string name = NameOf(session.User);
+        bool taken = server.Sessions.Any(other => other != session && other.Acknowledged && other.Id < session.Id && NameOf(other.User) == name);
+        if (taken)
+        {
+            session.Kick();
+        }
+    }
+}
