@@ -5,7 +5,8 @@ namespace BrackenFold.RegistryGen;
 /// <summary>
 /// The list of script-visible types, in registration order: one full type name per line
 /// (generic arguments in square brackets), "#" starts a comment, and the word "refused" after a
-/// name makes scripts unable to construct the type.
+/// name makes scripts unable to construct the type, and "-Member" after it leaves that public
+/// member out of the wrapper.
 /// </summary>
 internal sealed class TypeList
 {
@@ -50,9 +51,22 @@ internal sealed class TypeList
             }
 
             var words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length > 2 || (words.Length == 2 && words[1] != "refused"))
+            var refused = false;
+            var omitted = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var word in words.Skip(1))
             {
-                throw new TypeListException($"{path}:{lineNumber}: expected a type name, optionally followed by \"refused\"");
+                if (word == "refused")
+                {
+                    refused = true;
+                }
+                else if (word.Length > 1 && word[0] == '-')
+                {
+                    omitted.Add(word[1..]);
+                }
+                else
+                {
+                    throw new TypeListException($"{path}:{lineNumber}: expected a type name, optionally followed by \"refused\" and \"-Member\" words");
+                }
             }
 
             var type = Resolve(words[0]) ?? throw new TypeListException($"{path}:{lineNumber}: no type {words[0]} in the shell, engine, client or base library");
@@ -61,7 +75,7 @@ internal sealed class TypeList
                 throw new TypeListException($"{path}:{lineNumber}: {words[0]} is listed twice");
             }
 
-            types.Add(new ListedType(type, words.Length == 2));
+            types.Add(new ListedType(type, refused, omitted));
         }
 
         return new TypeList(types);

@@ -91,8 +91,8 @@ internal sealed class WrapperWriter
         return code.ToString();
     }
 
-    private static bool IsSkipped(MemberInfo member) =>
-        member.IsDefined(typeof(ObsoleteAttribute)) || member.Name.Contains('<');
+    private bool IsSkipped(MemberInfo member) =>
+        member.IsDefined(typeof(ObsoleteAttribute)) || member.Name.Contains('<') || listed.Omitted.Contains(member.Name);
 
     private string? WriteConstructor()
     {

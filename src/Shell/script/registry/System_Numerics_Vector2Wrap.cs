@@ -823,10 +823,6 @@ internal static class System_Numerics_Vector2Wrap
 
     private static void G_Tau(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::System.Numerics.Vector2.Tau);
 
-    private static void G_UnitX(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::System.Numerics.Vector2.UnitX);
-
-    private static void G_UnitY(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::System.Numerics.Vector2.UnitY);
-
     private static void G_Zero(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::System.Numerics.Vector2.Zero);
 
     private static void G_X(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, ((global::System.Numerics.Vector2)self).X);
@@ -956,8 +952,6 @@ internal static class System_Numerics_Vector2Wrap
             .Property("Pi", true, G_Pi, null)
             .Property("PositiveInfinity", true, G_PositiveInfinity, null)
             .Property("Tau", true, G_Tau, null)
-            .Property("UnitX", true, G_UnitX, null)
-            .Property("UnitY", true, G_UnitY, null)
             .Property("Zero", true, G_Zero, null)
             .Property("X", false, G_X, null)
             .Property("Y", false, G_Y, null)
