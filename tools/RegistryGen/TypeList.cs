@@ -6,7 +6,7 @@ namespace BrackenFold.RegistryGen;
 /// The list of script-visible types, in registration order: one full type name per line
 /// (generic arguments in square brackets), "#" starts a comment, and the word "refused" after a
 /// name makes scripts unable to construct the type, and "-Member" after it leaves that public
-/// member out of the wrapper.
+/// member out of the wrapper ("-Prefix*" every member whose name starts with the prefix).
 /// </summary>
 internal sealed class TypeList
 {

@@ -92,7 +92,11 @@ internal sealed class WrapperWriter
     }
 
     private bool IsSkipped(MemberInfo member) =>
-        member.IsDefined(typeof(ObsoleteAttribute)) || member.Name.Contains('<') || listed.Omitted.Contains(member.Name);
+        member.IsDefined(typeof(ObsoleteAttribute)) || member.Name.Contains('<') || IsOmitted(member.Name);
+
+    // "-Name" leaves one member out; "-Prefix*" every member whose name starts with the prefix.
+    private bool IsOmitted(string name) =>
+        listed.Omitted.Any(o => o.EndsWith('*') ? name.StartsWith(o[..^1], StringComparison.Ordinal) : name == o);
 
     private string? WriteConstructor()
     {
