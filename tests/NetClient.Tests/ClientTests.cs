@@ -134,6 +134,22 @@ public class ClientTests
     }
 
     [Fact]
+    public void A_heartbeat_service_started_twice_sends_nothing_after_stop()
+    {
+        using GameServer server = StartServer(heartbeat: 0);
+        using var driver = new ClientDriver();
+        driver.Handshake(server.Port);
+        var service = new HeartBeatService(1, driver.Client.protocol!);
+
+        service.start();
+        service.start();
+        service.stop();
+
+        Thread.Sleep(1500);
+        Assert.Empty(Assert.Single(server.Sessions).HeartbeatTimes);
+    }
+
+    [Fact]
     public void A_kick_reports_DISCONNECTED_once()
     {
         using GameServer server = StartServer();
