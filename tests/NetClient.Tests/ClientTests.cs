@@ -150,6 +150,22 @@ public class ClientTests
     }
 
     [Fact]
+    public void A_handshake_reply_handed_to_a_working_session_changes_nothing()
+    {
+        using GameServer server = StartServer(dict: true);
+        using var driver = new ClientDriver();
+        driver.Handshake(server.Port);
+        Protocol session = driver.Client.protocol!;
+        JsonObject? response = null;
+        driver.Client.request(EchoRoute, Obj("""{"n":1}"""), data => response = data);
+
+        session.processHandshakeData(Obj("""{"code":200,"sys":{"heartbeat":1}}"""));
+
+        Assert.True(driver.PumpUntil(() => response is not null), "the pending request lost its response");
+        Assert.Equal((2, 0), (session.messageProtocol!.dict.Count, session.heartBeatService!.interval));
+    }
+
+    [Fact]
     public void A_kick_reports_DISCONNECTED_once()
     {
         using GameServer server = StartServer();
