@@ -134,6 +134,38 @@ public class ClientTests
     }
 
     [Fact]
+    public void A_heartbeat_service_started_twice_sends_nothing_after_stop()
+    {
+        using GameServer server = StartServer(heartbeat: 0);
+        using var driver = new ClientDriver();
+        driver.Handshake(server.Port);
+        var service = new HeartBeatService(1, driver.Client.protocol!);
+
+        service.start();
+        service.start();
+        service.stop();
+
+        Thread.Sleep(1500);
+        Assert.Empty(Assert.Single(server.Sessions).HeartbeatTimes);
+    }
+
+    [Fact]
+    public void A_handshake_reply_handed_to_a_working_session_changes_nothing()
+    {
+        using GameServer server = StartServer(dict: true);
+        using var driver = new ClientDriver();
+        driver.Handshake(server.Port);
+        Protocol session = driver.Client.protocol!;
+        JsonObject? response = null;
+        driver.Client.request(EchoRoute, Obj("""{"n":1}"""), data => response = data);
+
+        session.processHandshakeData(Obj("""{"code":200,"sys":{"heartbeat":1}}"""));
+
+        Assert.True(driver.PumpUntil(() => response is not null), "the pending request lost its response");
+        Assert.Equal((2, 0), (session.messageProtocol!.dict.Count, session.heartBeatService!.interval));
+    }
+
+    [Fact]
     public void A_kick_reports_DISCONNECTED_once()
     {
         using GameServer server = StartServer();

@@ -148,6 +148,8 @@ public class MessageProtocolTests
     [InlineData("06 01 61 5B 5D")]
     [InlineData("06 01 61 7B")]
     [InlineData("06 01 61")]
+    [InlineData("06 01 61 7B 22 61 22 3A 31 2C 22 61 22 3A 32 7D")]
+    [InlineData("06 01 61 7B 22 6F 22 3A 7B 22 78 22 3A 31 2C 22 78 22 3A 32 7D 7D")]
     public void Cut_headers_and_payloads_that_are_not_json_objects_are_malformed(string body)
     {
         Assert.Throws<MalformedMessageException>(() => Codec().decode(Hex.Bytes(body)));

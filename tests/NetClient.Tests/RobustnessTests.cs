@@ -199,6 +199,14 @@ public class RobustnessTests
     }
 
     [Theory]
+    [InlineData("""{"code":200,"code":500,"sys":{}}""")]
+    [InlineData("""{"code":200,"sys":{"dict":{"a":1,"a":2}}}""")]
+    public void A_reply_that_names_a_member_twice_fails_as_it_is_parsed(string reply)
+    {
+        Assert.Throws<JsonException>(() => HandshakeReply.Parse(Encoding.UTF8.GetBytes(reply)));
+    }
+
+    [Theory]
     [InlineData("01 00 00 64 7B 22 63 6F 64 65 22 3A 32 30")]
     [InlineData("")]
     public void Half_a_package_or_nothing_then_a_close_reports_DISCONNECTED_and_nothing_else(string sent)

@@ -130,8 +130,8 @@ public sealed class CorvaneClient : IDisposable
             protocol?.send(route, msg);
     }
 
-    /// <summary>Sets the listener for pushes to <paramref name="eventName"/>, replacing an earlier one.</summary>
-    public void on(string eventName, Action<JsonObject> callback)
+    /// <summary>Sets the listener for pushes to <paramref name="eventName"/>, replacing an earlier one; no listener removes it.</summary>
+    public void on(string eventName, Action<JsonObject>? callback)
     {
         lock (queue.eventLocker)
             eventManager.AddOnEvent(eventName, callback);

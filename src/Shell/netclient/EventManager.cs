@@ -30,8 +30,15 @@ public sealed class EventManager
     /// <summary>Forgets the callback of a request that could not be sent.</summary>
     public void RemoveCallBack(uint id) => callBackMap.Remove(id);
 
-    /// <summary>Sets the listener for pushes to <paramref name="eventName"/>, replacing an earlier one.</summary>
-    public void AddOnEvent(string eventName, Action<JsonObject> callback) => eventMap[eventName] = callback;
+    /// <summary>Sets the listener for pushes to <paramref name="eventName"/>, replacing an earlier one; no listener leaves the route without one.</summary>
+    public void AddOnEvent(string eventName, Action<JsonObject>? callback)
+    {
+        // A missing listener kept in the map would fail the whole dispatch at the next push.
+        if (callback is null)
+            eventMap.Remove(eventName);
+        else
+            eventMap[eventName] = callback;
+    }
 
     /// <summary>Removes the listener for <paramref name="eventName"/>, if any.</summary>
     public void RemoveEvent(string eventName) => eventMap.Remove(eventName);

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Unicode;
 
@@ -10,6 +11,9 @@ internal sealed class HandshakeReply
 
     // The heartbeat period is kept in milliseconds as a 32-bit value.
     private const int MaxHeartbeatSeconds = int.MaxValue / 1000;
+
+    // The object model would take a repeated member name and fail only when the member is read.
+    private static readonly JsonDocumentOptions UniqueMembers = new() { AllowDuplicateProperties = false };
 
     private HandshakeReply(int heartbeat, JsonObject dict, JsonObject server, JsonObject client, JsonObject user)
     {
@@ -33,13 +37,13 @@ internal sealed class HandshakeReply
 
     /// <summary>Parses the body of a handshake reply package into its JSON object.</summary>
     /// <exception cref="HandshakeException">The body is not UTF-8 text of a JSON object.</exception>
-    /// <exception cref="System.Text.Json.JsonException">The body is not JSON text.</exception>
+    /// <exception cref="JsonException">The body is not JSON text, or names a member twice in one object.</exception>
     public static JsonObject Parse(ReadOnlySpan<byte> body)
     {
         // The JSON reader leaves bad UTF-8 inside strings to fail later, when a member is read.
         if (!Utf8.IsValid(body))
             throw new HandshakeException("The reply is not UTF-8 text.");
-        return JsonNode.Parse(body) as JsonObject ?? throw new HandshakeException("The reply is not a JSON object.");
+        return JsonNode.Parse(body, documentOptions: UniqueMembers) as JsonObject ?? throw new HandshakeException("The reply is not a JSON object.");
     }
 
     /// <summary>Reads the reply; absent optional members become empty objects or 0.</summary>

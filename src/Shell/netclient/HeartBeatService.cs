@@ -36,10 +36,11 @@ public sealed class HeartBeatService
     /// <summary>The last sign of life from the server, in milliseconds of <see cref="Environment.TickCount64"/>.</summary>
     public long lastTime => Interlocked.Read(ref lastTimeValue);
 
-    /// <summary>Starts the timer when the interval is at least one second.</summary>
+    /// <summary>Starts the timer when the interval is at least one second; a running timer is kept as it is.</summary>
     public void start()
     {
-        if (interval < 1000)
+        // A second timer would replace the first, which stop() could then no longer reach.
+        if (interval < 1000 || timer is not null)
             return;
         resetTimeout();
         timer = new Timer(_ => sendHeartBeat(), null, interval, interval);

@@ -28,6 +28,9 @@ public sealed class MessageProtocol
 
     private static readonly JsonSerializerOptions IndentedText = new() { WriteIndented = true };
 
+    // The object model would take a repeated member name and fail only when a script reads the object.
+    private static readonly JsonDocumentOptions UniqueMembers = new() { AllowDuplicateProperties = false };
+
     /// <summary>Builds the codec from the handshake's route dictionary and schema sets; a top-level "nested" member of a set stands for the set.</summary>
     /// <exception cref="HandshakeException">A dictionary value is not an integer from 0 to 65,535.</exception>
     public MessageProtocol(JsonObject routesDict, JsonObject serverProtos, JsonObject clientProtos)
@@ -198,7 +201,7 @@ public sealed class MessageProtocol
         JsonNode? node;
         try
         {
-            node = JsonNode.Parse(payload);
+            node = JsonNode.Parse(payload, documentOptions: UniqueMembers);
         }
         catch (JsonException e)
         {

@@ -118,10 +118,14 @@ public sealed class Protocol
         }
     }
 
-    /// <summary>Builds the codec and heartbeats from an accepted reply, acknowledges it, and calls the handshake callback with its "user" object.</summary>
+    /// <summary>Builds the codec and heartbeats from an accepted reply, acknowledges it, and calls the handshake callback with its "user" object. Only a handshaking session takes a reply; in any other state the call does nothing.</summary>
     /// <exception cref="HandshakeException">The reply rejects the client or is malformed; the session stays handshaking.</exception>
     public void processHandshakeData(JsonObject msg)
     {
+        // Scripts can call this directly: a second reply would drop the pending requests with the old
+        // codec and leave the old heartbeat timer where close() cannot stop it.
+        if (state != ProtocolState.handshaking)
+            return;
         var reply = HandshakeReply.Read(msg);
         messageProtocol = new MessageProtocol(reply.dict, reply.server, reply.client);
         heartBeatService = new HeartBeatService(reply.heartbeat, this);
