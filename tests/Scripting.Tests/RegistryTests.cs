@@ -36,6 +36,17 @@ public class RegistryTests
     }
 
     [Fact]
+    public void ScriptsCanNeitherReadNorReplaceTheEncryptionIv()
+    {
+        using var shell = Started();
+        var iv = AESEncryptionAlgorithm.Iv;
+
+        Assert.Equal("undefined", shell.Run<string>("typeof shell.AESEncryptionAlgorithm.Iv"));
+        Assert.NotNull(shell.ErrorOf("shell.AESEncryptionAlgorithm.Iv = shell.Util.ConvertByteFromArrayBuff(new ArrayBuffer(16))"));
+        Assert.Equal(iv, AESEncryptionAlgorithm.Iv);
+    }
+
+    [Fact]
     public void ConstructorsAreChosenByArgumentCount()
     {
         using var shell = Started();
