@@ -46,6 +46,20 @@ public class RegistryTests
         Assert.Equal(iv, AESEncryptionAlgorithm.Iv);
     }
 
+    [Theory]
+    [InlineData("shell.JSManager.Registration", "undefined")]
+    [InlineData("shell.Controller.Instance.add_MessageRouted", "undefined")]
+    [InlineData("new shell.TimerManager().interval", "undefined")]
+    [InlineData("new shell.TimerManager().objects", "undefined")]
+    [InlineData("new shell.TimerManager().Interval", "number")]
+    [InlineData("shell.Controller.Instance.HasCommand", "function")]
+    public void ShellSideWiringStaysOutOfScripts(string member, string expectedType)
+    {
+        using var shell = Started();
+
+        Assert.Equal(expectedType, shell.Run<string>($"typeof {member}"));
+    }
+
     [Fact]
     public void ConstructorsAreChosenByArgumentCount()
     {
