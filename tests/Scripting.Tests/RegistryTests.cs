@@ -61,6 +61,26 @@ public class RegistryTests
     }
 
     [Fact]
+    public void MembersReadingByteSpansTakeNativeByteArrays()
+    {
+        using var shell = Started();
+
+        var result = shell.Run<string>("""
+            (() => {
+                const bytes = text => shell.Util.ConvertByteFromArrayBuff(Uint8Array.from(text, c => c.charCodeAt(0)).buffer);
+                const P = shell.PackageProtocol;
+                const pkg = P.decode(P.encode(shell.PackageType.PKG_DATA, bytes('abc')));
+                const empty = () => shell.System.Text.Json.Nodes.JsonNode.Parse('{}');
+                const codec = new shell.MessageProtocol(empty(), empty(), empty());
+                const push = codec.decode(bytes('\x06\x03a.b{"x":7}'));
+                return [pkg.type, pkg.length, push.route, push.data.GetItem('x').ToJsonString()].join('|');
+            })()
+            """);
+
+        Assert.Equal($"{(int)Corvane.NetClient.PackageType.PKG_DATA}|3|a.b|7", result);
+    }
+
+    [Fact]
     public void ConstructorsAreChosenByArgumentCount()
     {
         using var shell = Started();
