@@ -1,4 +1,12 @@
+using System.Collections.Concurrent;
 using BrackenFold;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Vesta;
 
 namespace Scripting.Tests;
@@ -78,6 +86,42 @@ public class RegistryTests
             """);
 
         Assert.Equal($"{(int)Corvane.NetClient.PackageType.PKG_DATA}|3|a.b|7", result);
+    }
+
+    [Fact]
+    public async Task WebRequestGetSendsWithTwoArgumentsAndAddsTheHeaderMapWithThree()
+    {
+        var seen = new ConcurrentQueue<string>();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(System.Net.IPAddress.Loopback, 0));
+        await using var server = builder.Build();
+        server.Run(context =>
+        {
+            seen.Enqueue(context.Request.Path + "|" + context.Request.Headers["X-Probe"]);
+            return context.Response.WriteAsync("pong" + context.Request.Path);
+        });
+        await server.StartAsync();
+        var address = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+
+        // The engine belongs to the thread that starts it, so the session runs without awaiting.
+        using var shell = Started();
+        shell.Run<object>($$"""
+            globalThis.replies = [];
+            const web = shell.WebRequest.Instance;
+            web.Get('{{address}}/two', r => replies.push(r.ResponseText));
+            const headers = new shell.Dictionary();
+            headers.Add('X-Probe', 'yes');
+            web.Get('{{address}}/three', r => replies.push(r.ResponseText), headers);
+            """);
+        for (var waited = 0; shell.Run<int>("replies.length") < 2 && waited < 10_000; waited += 10)
+        {
+            shell.Frames(1);
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(["/three|yes", "/two|"], seen.Order());
+        Assert.Equal("pong/three,pong/two", shell.Run<string>("replies.sort().join()"));
     }
 
     [Fact]
