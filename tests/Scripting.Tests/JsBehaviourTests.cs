@@ -78,6 +78,21 @@ public class JsBehaviourTests
     }
 
     [Fact]
+    public void AFrameCallbackClearedAndSetAgainRunsOnlyWhileSet()
+    {
+        using var shell = Started();
+        shell.Run<object>("globalThis.a = actor('a', log); globalThis.b = actor('b', log); a.JsOnFrame = () => log.push('f')");
+        shell.Frames(2);
+
+        shell.Run<object>("a.JsOnFrame = null");
+        shell.Frames(2);
+        shell.Run<object>("a.JsOnFrame = () => log.push('g'); b.JsOnFrame = () => log.push('h')");
+        shell.Frames(1);
+
+        Assert.Equal("f,f,g,h", shell.Run<string>("log.filter(x => x.length === 1).join()"));
+    }
+
+    [Fact]
     public void AFailingFrameCallbackIsLoggedAndTheOthersStillRun()
     {
         using var shell = Started();

@@ -1,4 +1,12 @@
+using System.Collections.Concurrent;
 using BrackenFold;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Vesta;
 
 namespace Scripting.Tests;
@@ -33,6 +41,87 @@ public class RegistryTests
         using var shell = Started();
 
         Assert.Equal(expected, shell.ErrorOf(code));
+    }
+
+    [Fact]
+    public void ScriptsCanNeitherReadNorReplaceTheEncryptionIv()
+    {
+        using var shell = Started();
+        var iv = AESEncryptionAlgorithm.Iv;
+
+        Assert.Equal("undefined", shell.Run<string>("typeof shell.AESEncryptionAlgorithm.Iv"));
+        Assert.NotNull(shell.ErrorOf("shell.AESEncryptionAlgorithm.Iv = shell.Util.ConvertByteFromArrayBuff(new ArrayBuffer(16))"));
+        Assert.Equal(iv, AESEncryptionAlgorithm.Iv);
+    }
+
+    [Theory]
+    [InlineData("shell.JSManager.Registration", "undefined")]
+    [InlineData("shell.Controller.Instance.add_MessageRouted", "undefined")]
+    [InlineData("new shell.TimerManager().interval", "undefined")]
+    [InlineData("new shell.TimerManager().objects", "undefined")]
+    [InlineData("new shell.TimerManager().Interval", "number")]
+    [InlineData("shell.Controller.Instance.HasCommand", "function")]
+    public void ShellSideWiringStaysOutOfScripts(string member, string expectedType)
+    {
+        using var shell = Started();
+
+        Assert.Equal(expectedType, shell.Run<string>($"typeof {member}"));
+    }
+
+    [Fact]
+    public void MembersReadingByteSpansTakeNativeByteArrays()
+    {
+        using var shell = Started();
+
+        var result = shell.Run<string>("""
+            (() => {
+                const bytes = text => shell.Util.ConvertByteFromArrayBuff(Uint8Array.from(text, c => c.charCodeAt(0)).buffer);
+                const P = shell.PackageProtocol;
+                const pkg = P.decode(P.encode(shell.PackageType.PKG_DATA, bytes('abc')));
+                const empty = () => shell.System.Text.Json.Nodes.JsonNode.Parse('{}');
+                const codec = new shell.MessageProtocol(empty(), empty(), empty());
+                const push = codec.decode(bytes('\x06\x03a.b{"x":7}'));
+                return [pkg.type, pkg.length, push.route, push.data.GetItem('x').ToJsonString()].join('|');
+            })()
+            """);
+
+        Assert.Equal($"{(int)Corvane.NetClient.PackageType.PKG_DATA}|3|a.b|7", result);
+    }
+
+    [Fact]
+    public async Task WebRequestGetSendsWithTwoArgumentsAndAddsTheHeaderMapWithThree()
+    {
+        var seen = new ConcurrentQueue<string>();
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(System.Net.IPAddress.Loopback, 0));
+        await using var server = builder.Build();
+        server.Run(context =>
+        {
+            seen.Enqueue(context.Request.Path + "|" + context.Request.Headers["X-Probe"]);
+            return context.Response.WriteAsync("pong" + context.Request.Path);
+        });
+        await server.StartAsync();
+        var address = server.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+
+        // The engine belongs to the thread that starts it, so the session runs without awaiting.
+        using var shell = Started();
+        shell.Run<object>($$"""
+            globalThis.replies = [];
+            const web = shell.WebRequest.Instance;
+            web.Get('{{address}}/two', r => replies.push(r.ResponseText));
+            const headers = new shell.Dictionary();
+            headers.Add('X-Probe', 'yes');
+            web.Get('{{address}}/three', r => replies.push(r.ResponseText), headers);
+            """);
+        for (var waited = 0; shell.Run<int>("replies.length") < 2 && waited < 10_000; waited += 10)
+        {
+            shell.Frames(1);
+            Thread.Sleep(10);
+        }
+
+        Assert.Equal(["/three|yes", "/two|"], seen.Order());
+        Assert.Equal("pong/three,pong/two", shell.Run<string>("replies.sort().join()"));
     }
 
     [Fact]

@@ -14,6 +14,12 @@ internal sealed record ParameterKind(string TryReader, string PlainReader, strin
     /// <summary>The kind for <paramref name="type"/>, or null when the registry cannot convert it.</summary>
     public static ParameterKind? For(Type type)
     {
+        // A member that reads bytes through a span takes the byte array scripts pass everywhere else.
+        if (type == typeof(ReadOnlySpan<byte>))
+        {
+            return For(typeof(byte[]));
+        }
+
         if (!IsUsable(type))
         {
             return null;

@@ -57,6 +57,12 @@ public class JsBehaviour : Behaviour
         var callback = JsOnFrame;
         if (callback == null)
         {
+            // The cleared field lets go of the script function: its slot no longer holds it.
+            if (frames != null)
+            {
+                Unbind();
+            }
+
             return;
         }
 

@@ -69,15 +69,10 @@ internal static class BrackenFold_AESEncryptionAlgorithmWrap
         throw ScriptArgumentException.ForMember("Decrypt");
     }
 
-    private static void G_Iv(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::BrackenFold.AESEncryptionAlgorithm.Iv);
-
-    private static void S_Iv(ScriptEnvironment env, object self, in V8FastArg value) => global::BrackenFold.AESEncryptionAlgorithm.Iv = ScriptArg.Native<byte[]>(in value);
-
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
             .Method("Encrypt", false, M_Encrypt)
-            .Method("Decrypt", false, M_Decrypt)
-            .Property("Iv", true, G_Iv, S_Iv);
+            .Method("Decrypt", false, M_Decrypt);
     }
 }

@@ -48,10 +48,6 @@ internal static class BrackenFold_ControllerWrap
 
     private static void G_Instance(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::BrackenFold.Controller.Instance);
 
-    private static void A_MessageRouted(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result) => (self as global::BrackenFold.Controller).MessageRouted += ScriptArgs.Callback<global::System.Action<global::BrackenFold.IMessage>>(env, in args, 0);
-
-    private static void R_MessageRouted(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result) => (self as global::BrackenFold.Controller).MessageRouted -= ScriptArgs.Callback<global::System.Action<global::BrackenFold.IMessage>>(env, in args, 0);
-
     public static TypeRegistration Create()
     {
         return new TypeRegistration(null)
@@ -61,8 +57,6 @@ internal static class BrackenFold_ControllerWrap
             .Method("HasCommand", false, M_HasCommand)
             .Method("RemoveCommand", false, M_RemoveCommand)
             .Method("RemoveViewCommand", false, M_RemoveViewCommand)
-            .Property("Instance", true, G_Instance, null)
-            .Method("add_MessageRouted", false, A_MessageRouted)
-            .Method("remove_MessageRouted", false, R_MessageRouted);
+            .Property("Instance", true, G_Instance, null);
     }
 }

@@ -21,14 +21,9 @@ internal static class BrackenFold_JSManagerWrap
         target.OnInit();
     }
 
-    private static void G_Registration(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::BrackenFold.JSManager.Registration);
-
-    private static void S_Registration(ScriptEnvironment env, object self, in V8FastArg value) => global::BrackenFold.JSManager.Registration = ScriptArg.Callback<global::Vesta.Scripting.ScriptRegistration>(env, in value);
-
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
-            .Method("OnInit", false, M_OnInit)
-            .Property("Registration", true, G_Registration, S_Registration);
+            .Method("OnInit", false, M_OnInit);
     }
 }

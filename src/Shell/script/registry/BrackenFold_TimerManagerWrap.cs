@@ -55,12 +55,6 @@ internal static class BrackenFold_TimerManagerWrap
 
     private static void S_Interval(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::BrackenFold.TimerManager).Interval = (float)ScriptArg.Number(in value);
 
-    private static void G_interval(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::BrackenFold.TimerManager).interval);
-
-    private static void S_interval(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::BrackenFold.TimerManager).interval = (float)ScriptArg.Number(in value);
-
-    private static void G_objects(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::BrackenFold.TimerManager).objects);
-
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
@@ -70,8 +64,6 @@ internal static class BrackenFold_TimerManagerWrap
             .Method("RemoveTimerEvent", false, M_RemoveTimerEvent)
             .Method("StopTimerEvent", false, M_StopTimerEvent)
             .Method("ResumeTimerEvent", false, M_ResumeTimerEvent)
-            .Property("Interval", false, G_Interval, S_Interval)
-            .Property("interval", false, G_interval, S_interval)
-            .Property("objects", false, G_objects, null);
+            .Property("Interval", false, G_Interval, S_Interval);
     }
 }

@@ -42,9 +42,20 @@ internal static class Corvane_NetClient_MessageProtocolWrap
         throw ScriptArgumentException.ForMember("encode");
     }
 
+    private static void M_decode(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        var target = self as global::Corvane.NetClient.MessageProtocol;
+        ScriptResults.Set(env, in result, (object)target.decode(ScriptArgs.Native<byte[]>(in args, 0)));
+    }
+
     private static void F_normalizeRoute(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         ScriptResults.Set(env, in result, global::Corvane.NetClient.MessageProtocol.normalizeRoute(ScriptArgs.Text(in args, 0)));
+    }
+
+    private static void F_readShort(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, (int)global::Corvane.NetClient.MessageProtocol.readShort((int)ScriptArgs.Number(in args, 0), ScriptArgs.Native<byte[]>(in args, 1)));
     }
 
     private static void F_byteLength(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -74,7 +85,9 @@ internal static class Corvane_NetClient_MessageProtocolWrap
     {
         return new TypeRegistration(Constructor)
             .Method("encode", false, M_encode)
+            .Method("decode", false, M_decode)
             .Method("normalizeRoute", true, F_normalizeRoute)
+            .Method("readShort", true, F_readShort)
             .Method("byteLength", true, F_byteLength)
             .Property("dict", false, G_dict, null)
             .Property("abbrs", false, G_abbrs, null)

@@ -31,9 +31,26 @@ internal static class Corvane_NetClient_PackageProtocolWrap
                         return;
                     }
                 }
+                {
+                    if (ScriptArgs.TryEnum<global::Corvane.NetClient.PackageType>(in args, 0, out var a0) && ScriptArgs.TryNative<byte[]>(in args, 1, out var a1))
+                    {
+                        ScriptResults.Set(env, in result, (object)global::Corvane.NetClient.PackageProtocol.encode(a0, a1));
+                        return;
+                    }
+                }
                 break;
         }
         throw ScriptArgumentException.ForMember("encode");
+    }
+
+    private static void F_decode(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, (object)global::Corvane.NetClient.PackageProtocol.decode(ScriptArgs.Native<byte[]>(in args, 0)));
+    }
+
+    private static void F_ReadBodyLength(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, global::Corvane.NetClient.PackageProtocol.ReadBodyLength(ScriptArgs.Native<byte[]>(in args, 0)));
     }
 
     private static void G_HEADER_LENGTH(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::Corvane.NetClient.PackageProtocol.HEADER_LENGTH);
@@ -44,6 +61,8 @@ internal static class Corvane_NetClient_PackageProtocolWrap
     {
         return new TypeRegistration(null)
             .Method("encode", true, F_encode)
+            .Method("decode", true, F_decode)
+            .Method("ReadBodyLength", true, F_ReadBodyLength)
             .Property("HEADER_LENGTH", true, G_HEADER_LENGTH, null)
             .Property("MAX_BODY_LENGTH", true, G_MAX_BODY_LENGTH, null);
     }

@@ -25,8 +25,6 @@ public static class ScriptRegistry
         env.RegisterCallbackShape<global::System.Action<global::Vesta.Ui.PointerEvent>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Func<global::System.Text.Json.Nodes.JsonNode, bool>>(f => (p0) => ScriptValues.FromScript<bool>(f.Environment, f.Invoke(p0)));
         env.RegisterCallbackShape<global::System.Action<bool, string>>(f => (p0, p1) => f.Invoke(p0, p1));
-        env.RegisterCallbackShape<global::System.Action<global::BrackenFold.IMessage>>(f => (p0) => f.Invoke(p0));
-        env.RegisterCallbackShape<global::Vesta.Scripting.ScriptRegistration>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action<global::Vesta.Net.HttpRequest>>(f => (p0) => f.Invoke(p0));
         env.RegisterCallbackShape<global::System.Action<bool>>(f => (p0) => f.Invoke(p0));
         env.AddTypeLoader(typeof(global::System.Collections.Generic.Dictionary<string, string>), System_Collections_Generic_Dictionary_string_stringWrap.Create, bareName: true);

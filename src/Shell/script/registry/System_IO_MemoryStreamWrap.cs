@@ -184,7 +184,28 @@ internal static class System_IO_MemoryStreamWrap
     private static void M_Write(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::System.IO.MemoryStream;
-        target.Write(ScriptArgs.Native<byte[]>(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2));
+        switch (args.Count)
+        {
+            case 1:
+                {
+                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0))
+                    {
+                        target.Write(a0);
+                        return;
+                    }
+                }
+                break;
+            case 3:
+                {
+                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    {
+                        target.Write(a0, (int)a1, (int)a2);
+                        return;
+                    }
+                }
+                break;
+        }
+        throw ScriptArgumentException.ForMember("Write");
     }
 
     private static void M_WriteAsync(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)

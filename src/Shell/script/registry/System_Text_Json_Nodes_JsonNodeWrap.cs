@@ -376,6 +376,13 @@ internal static class System_Text_Json_Nodes_JsonNodeWrap
                     }
                 }
                 {
+                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0))
+                    {
+                        ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0));
+                        return;
+                    }
+                }
+                {
                     if (ScriptArgs.TryNative<global::System.IO.Stream>(in args, 0, out var a0))
                     {
                         ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0));
@@ -392,6 +399,13 @@ internal static class System_Text_Json_Nodes_JsonNodeWrap
                     }
                 }
                 {
+                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNullable<global::System.Text.Json.Nodes.JsonNodeOptions>(in args, 1, out var a1))
+                    {
+                        ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0, a1));
+                        return;
+                    }
+                }
+                {
                     if (ScriptArgs.TryNative<global::System.IO.Stream>(in args, 0, out var a0) && ScriptArgs.TryNullable<global::System.Text.Json.Nodes.JsonNodeOptions>(in args, 1, out var a1))
                     {
                         ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0, a1));
@@ -402,6 +416,13 @@ internal static class System_Text_Json_Nodes_JsonNodeWrap
             case 3:
                 {
                     if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNullable<global::System.Text.Json.Nodes.JsonNodeOptions>(in args, 1, out var a1) && ScriptArgs.TryValue<global::System.Text.Json.JsonDocumentOptions>(in args, 2, out var a2))
+                    {
+                        ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0, a1, a2));
+                        return;
+                    }
+                }
+                {
+                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNullable<global::System.Text.Json.Nodes.JsonNodeOptions>(in args, 1, out var a1) && ScriptArgs.TryValue<global::System.Text.Json.JsonDocumentOptions>(in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0, a1, a2));
                         return;

@@ -10,6 +10,11 @@ namespace BrackenFold.Registry;
 /// <summary>The script wrapper of Vesta.Archives.Archive.</summary>
 internal static class Vesta_Archives_ArchiveWrap
 {
+    private static void F_LoadFromMemory(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, (object)global::Vesta.Archives.Archive.LoadFromMemory(ScriptArgs.Native<byte[]>(in args, 0)));
+    }
+
     private static void M_LoadAsset(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::Vesta.Archives.Archive;
@@ -21,6 +26,7 @@ internal static class Vesta_Archives_ArchiveWrap
     public static TypeRegistration Create()
     {
         return new TypeRegistration(null)
+            .Method("LoadFromMemory", true, F_LoadFromMemory)
             .Method("LoadAsset", false, M_LoadAsset)
             .Property("AssetNames", false, G_AssetNames, null);
     }

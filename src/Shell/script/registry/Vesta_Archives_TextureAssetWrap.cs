@@ -38,6 +38,18 @@ internal static class Vesta_Archives_TextureAssetWrap
         ScriptResults.Set(env, in result, (object)global::Vesta.Archives.TextureAsset.FromBytes(ScriptArgs.Text(in args, 0), ScriptArgs.Native<byte[]>(in args, 1)));
     }
 
+    private static void F_TryReadSize(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        var b1 = ScriptArgs.Box(in args, 1);
+        int a1 = default;
+        var b2 = ScriptArgs.Box(in args, 2);
+        int a2 = default;
+        var value = global::Vesta.Archives.TextureAsset.TryReadSize(ScriptArgs.Native<byte[]>(in args, 0), out a1, out a2);
+        ScriptArgs.WriteBox(env, b1, a1);
+        ScriptArgs.WriteBox(env, b2, a2);
+        ScriptResults.Set(env, in result, value);
+    }
+
     private static void G_PngBytes(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Archives.TextureAsset).PngBytes);
 
     private static void G_Width(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Archives.TextureAsset).Width);
@@ -49,6 +61,7 @@ internal static class Vesta_Archives_TextureAssetWrap
         return new TypeRegistration(null)
             .Method("GetTexture", false, M_GetTexture)
             .Method("FromBytes", true, F_FromBytes)
+            .Method("TryReadSize", true, F_TryReadSize)
             .Property("PngBytes", false, G_PngBytes, null)
             .Property("Width", false, G_Width, null)
             .Property("Height", false, G_Height, null);
