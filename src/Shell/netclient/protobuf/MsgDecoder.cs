@@ -122,15 +122,20 @@ public sealed class MsgDecoder
         reader.limit = end;
         if (array is null && field.IsPacked)
         {
+            // Stores through a span skip the type check that every store into a JsonNode array costs.
+            Span<JsonNode?> slots = elements;
             int count = 0;
             while (reader.offset < end)
             {
-                if (count == elements.Length)
+                if (count == slots.Length)
+                {
                     Array.Resize(ref elements, count * 2);
-                elements[count++] = decodeProp(ref reader, field, end, depth);
+                    slots = elements;
+                }
+                slots[count++] = decodeProp(ref reader, field, end, depth);
             }
-            array = new JsonArray(elements.AsSpan(0, count));
-            elements.AsSpan(0, count).Clear();
+            array = new JsonArray(slots[..count]);
+            slots[..count].Clear();
         }
         else
         {
