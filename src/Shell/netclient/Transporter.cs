@@ -112,8 +112,18 @@ public sealed class Transporter
                     return;
                 if (bufferOffset == 0 && limit - offset >= HeadLength)
                 {
+                    int length = PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)) + HeadLength;
+                    if (limit - offset >= length)
+                    {
+                        // The common case: a whole package inside the chunk goes out with a single copy.
+                        byte[] whole = GC.AllocateUninitializedArray<byte>(length);
+                        Buffer.BlockCopy(bytes, offset, whole, 0, length);
+                        offset += length;
+                        messageProcesser(whole);
+                        continue;
+                    }
                     // The header is in the chunk: it is copied together with the body below.
-                    BeginPackage(PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)));
+                    BeginPackage(length);
                 }
                 else
                 {
@@ -123,7 +133,7 @@ public sealed class Transporter
                     offset += headPart;
                     if (bufferOffset < HeadLength)
                         return;
-                    BeginPackage(PackageProtocol.ReadBodyLength(headBuffer));
+                    BeginPackage(PackageProtocol.ReadBodyLength(headBuffer) + HeadLength);
                     Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
                     bufferOffset = HeadLength;
                 }
@@ -145,9 +155,9 @@ public sealed class Transporter
     private bool IsClosed => closed;
 
     // The package's own array, sized from its header; every byte of it is overwritten, so it need not be zeroed first.
-    private void BeginPackage(int bodyLength)
+    private void BeginPackage(int length)
     {
-        buffer = GC.AllocateUninitializedArray<byte>(bodyLength + HeadLength);
+        buffer = GC.AllocateUninitializedArray<byte>(length);
         bufferOffset = 0;
         phase = TransportState.readBody;
     }
