@@ -28,7 +28,6 @@ public sealed class Transporter
     private volatile bool closed;
     private byte[] buffer = [];
     private int bufferOffset;
-    private int pkgLength;
     private bool sending;
     private int disconnectReported;
 
@@ -105,77 +104,62 @@ public sealed class Transporter
     /// <summary>Feeds <paramref name="bytes"/> from <paramref name="offset"/> up to <paramref name="limit"/> into the reassembly; each completed package goes to the package callback at once.</summary>
     public void processBytes(byte[] bytes, int offset, int limit)
     {
-        while (true)
+        while (!IsClosed)
         {
-            switch (transportState)
+            if (phase == TransportState.readHead)
             {
-                case TransportState.readHead:
+                if (offset == limit)
+                    return;
+                if (bufferOffset == 0 && limit - offset >= HeadLength)
                 {
-                    if (bufferOffset == 0 && TryDeliverWhole(bytes, ref offset, limit))
+                    int length = PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)) + HeadLength;
+                    if (limit - offset >= length)
                     {
-                        if (offset >= limit)
-                            return;
-                        break;
+                        // The common case: a whole package inside the chunk goes out with a single copy.
+                        byte[] whole = GC.AllocateUninitializedArray<byte>(length);
+                        Buffer.BlockCopy(bytes, offset, whole, 0, length);
+                        offset += length;
+                        messageProcesser(whole);
+                        continue;
                     }
-                    int need = HeadLength - bufferOffset;
-                    if (limit - offset < need)
-                    {
-                        Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, limit - offset);
-                        bufferOffset += limit - offset;
+                    // The header is in the chunk: it is copied together with the body below.
+                    BeginPackage(length);
+                }
+                else
+                {
+                    int headPart = Math.Min(HeadLength - bufferOffset, limit - offset);
+                    Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, headPart);
+                    bufferOffset += headPart;
+                    offset += headPart;
+                    if (bufferOffset < HeadLength)
                         return;
-                    }
-                    Buffer.BlockCopy(bytes, offset, headBuffer, bufferOffset, need);
-                    offset += need;
-                    pkgLength = PackageProtocol.ReadBodyLength(headBuffer);
-                    // Every byte of the array is overwritten by the package, so it need not be zeroed first.
-                    buffer = GC.AllocateUninitializedArray<byte>(pkgLength + HeadLength);
+                    BeginPackage(PackageProtocol.ReadBodyLength(headBuffer) + HeadLength);
                     Buffer.BlockCopy(headBuffer, 0, buffer, 0, HeadLength);
                     bufferOffset = HeadLength;
-                    phase = TransportState.readBody;
-                    break;
                 }
-                case TransportState.readBody:
-                {
-                    int end = offset + (pkgLength + HeadLength - bufferOffset);
-                    if (limit < end)
-                    {
-                        Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, limit - offset);
-                        bufferOffset += limit - offset;
-                        return;
-                    }
-                    Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, end - offset);
-                    byte[] package = buffer;
-                    buffer = [];
-                    bufferOffset = 0;
-                    pkgLength = 0;
-                    phase = TransportState.readHead;
-                    messageProcesser(package);
-                    if (end >= limit)
-                        return;
-                    offset = end;
-                    break;
-                }
-                default:
-                    return;
             }
+            int part = Math.Min(buffer.Length - bufferOffset, limit - offset);
+            Buffer.BlockCopy(bytes, offset, buffer, bufferOffset, part);
+            bufferOffset += part;
+            offset += part;
+            if (bufferOffset < buffer.Length)
+                return;
+            byte[] package = buffer;
+            buffer = [];
+            bufferOffset = 0;
+            phase = TransportState.readHead;
+            messageProcesser(package);
         }
     }
 
     private bool IsClosed => closed;
 
-    // The common case: a whole package inside the chunk goes out with a single copy.
-    private bool TryDeliverWhole(byte[] bytes, ref int offset, int limit)
+    // The package's own array, sized from its header; every byte of it is overwritten, so it need not be zeroed first.
+    private void BeginPackage(int length)
     {
-        if (limit - offset < HeadLength)
-            return false;
-        int total = PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)) + HeadLength;
-        if (limit - offset < total)
-            return false;
-        byte[] package = GC.AllocateUninitializedArray<byte>(total);
-        Buffer.BlockCopy(bytes, offset, package, 0, total);
-        offset += total;
-        messageProcesser(package);
-        return true;
+        buffer = GC.AllocateUninitializedArray<byte>(length);
+        bufferOffset = 0;
+        phase = TransportState.readBody;
     }
 
     private void OnReceived()

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
 
 namespace Corvane.Protobuf;
@@ -90,7 +92,12 @@ public sealed class MsgDecoder
         return ((int)(key & 7), key >> 3);
     }
 
-    private JsonNode decodeProp(ref PayloadReader reader, FieldSchema field, int end, int depth) => field.Kind switch
+    private JsonNode decodeProp(ref PayloadReader reader, FieldSchema field, int end, int depth) =>
+        field.Kind == FieldKind.Message ? decodeObject(ref reader, field, end, depth) : ReadScalar(ref reader, field.Kind);
+
+    // Inlined into the loops that read fields: a call per value is a large share of the decoding time.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static JsonValue ReadScalar(ref PayloadReader reader, FieldKind kind) => kind switch
     {
         FieldKind.UInt32 => JsonValue.Create(reader.ReadVarint32()),
         FieldKind.SInt32 => JsonValue.Create(Decoder.UnZigZag32(reader.ReadVarint32())),
@@ -100,7 +107,7 @@ public sealed class MsgDecoder
         FieldKind.Double => JsonValue.Create(reader.ReadDouble()),
         FieldKind.Float => JsonValue.Create(reader.ReadFloat()),
         FieldKind.String => JsonValue.Create(reader.ReadString()),
-        _ => decodeObject(ref reader, field, end, depth),
+        _ => throw new UnreachableException($"Field kind {kind} is not a scalar."),
     };
 
     private JsonObject decodeObject(ref PayloadReader reader, FieldSchema field, int end, int depth)
@@ -122,15 +129,20 @@ public sealed class MsgDecoder
         reader.limit = end;
         if (array is null && field.IsPacked)
         {
+            // Stores through a span skip the type check that every store into a JsonNode array costs.
+            Span<JsonNode?> slots = elements;
             int count = 0;
             while (reader.offset < end)
             {
-                if (count == elements.Length)
+                if (count == slots.Length)
+                {
                     Array.Resize(ref elements, count * 2);
-                elements[count++] = decodeProp(ref reader, field, end, depth);
+                    slots = elements;
+                }
+                slots[count++] = ReadScalar(ref reader, field.Kind);
             }
-            array = new JsonArray(elements.AsSpan(0, count));
-            elements.AsSpan(0, count).Clear();
+            array = new JsonArray(slots[..count]);
+            slots[..count].Clear();
         }
         else
         {
