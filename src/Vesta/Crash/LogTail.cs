@@ -38,7 +38,7 @@ internal sealed class LogTail : IDisposable
 
     void Record(string message, string stackTrace, LogType type)
     {
-        string line = Level(type) + " " + message;
+        string line = Log.Level(type) + " " + message;
         lock (lines)
         {
             if (lines.Count == capacity)
@@ -46,13 +46,4 @@ internal sealed class LogTail : IDisposable
             lines.Enqueue(line);
         }
     }
-
-    static string Level(LogType type) => type switch
-    {
-        LogType.Log => "INFO",
-        LogType.Warning => "WARN",
-        LogType.Exception => "EXCEPTION",
-        LogType.Assert => "ASSERT",
-        _ => "ERROR",
-    };
 }
