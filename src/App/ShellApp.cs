@@ -1,5 +1,6 @@
 using BrackenFold.DevServer;
 using BrackenFold.DevServer.Game;
+using Corvane.NetClient;
 using Vesta;
 using Vesta.Rendering;
 
@@ -43,6 +44,10 @@ public static class ShellApp
         if (options.PublishContent && !PublishContent(options.ContentDir, servedFolder))
         {
             return 1;
+        }
+        if (DeploymentSettings.Current.TrustedCertificate is { } trusted)
+        {
+            CorvaneClient.DefaultTrustedCertificates.Add(trusted);
         }
         LaunchOptions.PlayerName = options.PlayerName;
         LaunchOptions.Autoplay = options.Autoplay;
@@ -123,7 +128,16 @@ public static class ShellApp
             PublishedFolder = servedFolder,
             UpdatePort = PortOf(deployment.UpdateHost, 80),
             GamePort = PortOf(deployment.GameHost, GameServerService.DefaultPort),
+            GameCertificate = deployment.GameHostUsesTls ? EmbeddedGameCertificate(Define.GameServerHost[DeploymentSettings.TlsPrefix.Length..]) : null,
         };
+    }
+
+    // The embedded game server's TLS runs on a certificate made for this start, which only this app trusts.
+    private static System.Security.Cryptography.X509Certificates.X509Certificate2 EmbeddedGameCertificate(string host)
+    {
+        var certificate = DevCertificate.Create(host, "localhost", "127.0.0.1");
+        CorvaneClient.DefaultTrustedCertificates.Add(DevCertificate.PublicPart(certificate));
+        return certificate;
     }
 
     private static int PortOf(string hostAndPort, int fallback)

@@ -69,7 +69,7 @@ internal sealed class ClientDriver : IDisposable
     }
 
     /// <summary>Pumps for a fixed time, for checks that something does not happen.</summary>
-    public void PumpFor(int milliseconds) => PumpUntil(() => false, milliseconds);
+    public void PumpFor(int milliseconds, bool keepFailures = false) => PumpUntil(() => false, milliseconds, keepFailures);
 
     /// <summary>Connects to 127.0.0.1:<paramref name="port"/> and runs the handshake; returns the reply's "user" object.</summary>
     public JsonObject Handshake(int port, JsonObject? user = null)

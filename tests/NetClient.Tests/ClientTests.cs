@@ -116,7 +116,7 @@ public class ClientTests
         Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.TIMEOUT), 6000));
 
         Assert.InRange(silence.ElapsedMilliseconds, 900, 4500);
-        Assert.True(driver.Client.disposed);
+        Assert.Equal(ProtocolState.closed, driver.Client.protocol!.state);
         Assert.True(SpinWait.SpinUntil(() => server.Sessions.Count == 0, 5000));
     }
 
@@ -177,7 +177,7 @@ public class ClientTests
         Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.DISCONNECTED)));
         driver.PumpFor(200);
         Assert.Equal(1, driver.States.Count(state => state == NetWorkState.DISCONNECTED));
-        Assert.True(driver.Client.disposed);
+        Assert.Equal(ProtocolState.closed, driver.Client.protocol!.state);
         Assert.True(SpinWait.SpinUntil(() => server.Sessions.Count == 0, 5000));
     }
 
@@ -196,9 +196,8 @@ public class ClientTests
 
         Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.ERROR)));
         driver.PumpFor(100);
-        Assert.NotEmpty(Assert.Single(driver.ConnectErrors));
+        Assert.Contains("refused", Assert.Single(driver.ConnectErrors));
         Assert.Equal([NetWorkState.CONNECTING, NetWorkState.ERROR], driver.States);
-        Assert.True(driver.Client.disposed);
     }
 
     [Theory]
@@ -233,25 +232,30 @@ public class ClientTests
     }
 
     [Fact]
-    public void Request_ids_survive_a_failed_encoding_and_a_wrap_and_are_used_up_before_the_handshake()
+    public void Request_ids_count_up_are_used_up_before_the_handshake_survive_a_failed_encoding_and_skip_ids_in_flight_after_a_wrap()
     {
-        using GameServer server = StartServer();
+        using var server = new RawServer();
         using var driver = new ClientDriver();
         driver.Open(server.Port);
-        driver.Client.request(EchoRoute, [], _ => Assert.Fail("a request made before the handshake was answered"));
-        Assert.Equal(2u, driver.Client.reqId);
-        driver.Greet();
+        Assert.Equal(1u, driver.Client.request(EchoRoute, [], null));
+        using Socket peer = server.Accept();
+        driver.Client.connect();
+        server.ReadPackage(peer);
+        peer.Send(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, "{\"code\":200,\"sys\":{}}"u8.ToArray()));
+        Assert.True(driver.PumpUntil(() => driver.Client.protocol!.state == ProtocolState.working));
+        Assert.Equal(PackageType.PKG_HANDSHAKE_ACK, server.ReadPackage(peer).type);
 
         Assert.Throws<RouteTooLongException>(() => driver.Client.request(new string('r', 256), [], _ => { }));
-        Assert.Equal((2u, 1), (driver.Client.reqId, driver.Client.eventManager.callBackMap.Count));
-        Assert.Equal("""{"n":1}""", driver.Request(EchoRoute, Obj("""{"n":1}""")).ToJsonString());
+        Assert.Equal((2u, 0), (driver.Client.reqId, driver.Client.eventManager.callBackMap.Count));
+        Assert.Equal(2u, driver.Client.request(EchoRoute, [], _ => { }));
 
         driver.Client.reqId = uint.MaxValue;
-        Assert.Equal("""{"n":2}""", driver.Request(EchoRoute, Obj("""{"n":2}""")).ToJsonString());
-        Assert.Equal(1u, driver.Client.reqId);
-        // Id 1 still waits for the request made before the handshake, so the next request takes 2.
-        Assert.Equal("""{"n":3}""", driver.Request(EchoRoute, Obj("""{"n":3}""")).ToJsonString());
-        Assert.Equal(3u, driver.Client.reqId);
+        Assert.Equal(uint.MaxValue, driver.Client.request(EchoRoute, [], _ => { }));
+        // Id 1 was reported as not sent and is free again; after the next wrap 2^32 − 1, 1 and 2 wait for responses.
+        Assert.Equal(1u, driver.Client.request(EchoRoute, [], _ => { }));
+        driver.Client.reqId = uint.MaxValue;
+        Assert.Equal(3u, driver.Client.request(EchoRoute, [], _ => { }));
+        Assert.Equal([2u, uint.MaxValue, 1u, 3u], [.. Enumerable.Range(0, 4).Select(_ => RawServer.ReadRequestId(peer))]);
     }
 
     [Fact]
@@ -286,18 +290,25 @@ public class ClientTests
         using var driver = new ClientDriver();
 
         Assert.Throws<InvalidOperationException>(() => driver.Client.connect());
+        Assert.Contains("initClient", Assert.Throws<InvalidOperationException>(() => driver.Client.reconnect()).Message);
         driver.Handshake(server.Port);
-        var second = Assert.Throws<InvalidOperationException>(() => driver.Client.connect());
-        Assert.Contains("already", second.Message);
+        Assert.Contains("already", Assert.Throws<InvalidOperationException>(() => driver.Client.connect()).Message);
         Assert.Throws<InvalidOperationException>(() => driver.Client.initClient("127.0.0.1", server.Port));
+        Assert.Throws<InvalidOperationException>(() => driver.Client.reconnect());
+        Assert.Throws<ArgumentOutOfRangeException>(() => driver.Client.request(EchoRoute, [], null, -1));
+        Assert.Throws<ArgumentOutOfRangeException>(() => driver.Client.requestTimeout = -1);
 
         driver.Client.disconnect();
         driver.Client.disconnect();
         driver.PumpFor(50);
-
         Assert.Equal(2, driver.States.Count(state => state == NetWorkState.DISCONNECTED));
+
+        driver.Client.Dispose();
         Assert.Throws<ObjectDisposedException>(() => driver.Client.initClient("127.0.0.1", server.Port));
+        Assert.Throws<ObjectDisposedException>(() => driver.Client.reconnect());
         Assert.Throws<ObjectDisposedException>(() => driver.Client.connect());
+        Assert.Throws<ObjectDisposedException>(() => driver.Client.request(EchoRoute, [], _ => { }));
+        Assert.Empty(driver.Client.eventManager.callBackMap);
     }
 
     [Fact]

@@ -160,42 +160,33 @@ public class RobustnessTests
         }, iter: 500);
     }
 
-    [Fact]
-    public void Garbage_from_the_server_is_raised_once_sends_no_acknowledgement_and_the_close_reports_DISCONNECTED()
+    [Theory]
+    [InlineData("09 00 00 02 AA BB  01 00 00 03 7B 7B 7B  04 00 00 01 FF", typeof(JsonException), null)]
+    [InlineData("01 00 00 22 7B 22 63 6F 64 65 22 3A 35 30 30 2C 22 73 79 73 22 3A 7B 22 68 65 61 72 74 62 65 61 74 22 3A 31 7D 7D", typeof(HandshakeException), HandshakeException.DefaultMessage)]
+    public void A_rejected_or_unreadable_handshake_reply_is_raised_once_closes_the_connection_and_reports_ERROR(string sent, Type failure, string? message)
     {
         using var server = new RawServer();
         using var driver = new ClientDriver();
+        driver.Client.autoReconnect = true;
+        driver.Client.reconnectDelay = 10;
         driver.Open(server.Port);
         using Socket peer = server.Accept();
         driver.Client.connect();
         server.ReadPackage(peer);
 
-        peer.Send(Hex.Bytes("09 00 00 02 AA BB  01 00 00 03 7B 7B 7B  04 00 00 01 FF"));
-        Assert.True(driver.PumpUntil(() => driver.Failures.Count > 0, keepFailures: true));
-        Assert.False(server.HasMore(peer, 300), "the client acknowledged a handshake it could not read");
-        peer.Close();
+        peer.Send(Hex.Bytes(sent));
 
-        Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.DISCONNECTED), keepFailures: true));
-        Assert.IsAssignableFrom<JsonException>(Assert.Single(driver.Failures));
-        Assert.True(driver.Client.disposed);
-    }
-
-    [Fact]
-    public void A_rejected_handshake_is_raised_and_the_session_stays_handshaking()
-    {
-        using var server = new RawServer();
-        using var driver = new ClientDriver();
-        driver.Open(server.Port);
-        using Socket peer = server.Accept();
-        driver.Client.connect();
-        server.ReadPackage(peer);
-
-        peer.Send(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, """{"code":500,"sys":{"heartbeat":1}}"""u8.ToArray()));
-
-        Assert.True(driver.PumpUntil(() => driver.Failures.Count > 0, keepFailures: true));
-        Assert.Equal(HandshakeException.DefaultMessage, Assert.IsType<HandshakeException>(Assert.Single(driver.Failures)).Message);
-        Assert.False(server.HasMore(peer, 1500), "an acknowledgement or heartbeat went out");
-        Assert.Equal((ProtocolState.handshaking, NetWorkState.CONNECTED), (driver.Client.protocol!.state, driver.Client.netWorkState));
+        Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.ERROR), keepFailures: true));
+        Exception raised = Assert.Single(driver.Failures);
+        Assert.IsAssignableFrom(failure, raised);
+        if (message is not null)
+            Assert.Equal(message, raised.Message);
+        // Closed without an acknowledgement or a heartbeat, and not tried again.
+        Assert.Equal(0, peer.Receive(new byte[16]));
+        driver.PumpFor(200, keepFailures: true);
+        Assert.Equal([NetWorkState.CONNECTING, NetWorkState.CONNECTED, NetWorkState.ERROR], driver.States);
+        Assert.Equal(ProtocolState.closed, driver.Client.protocol!.state);
+        Assert.False(driver.Client.reconnecting);
     }
 
     [Theory]

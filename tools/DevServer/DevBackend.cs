@@ -17,7 +17,7 @@ public sealed class DevBackend : IAsyncDisposable
     public DevBackend(DevBackendOptions options)
     {
         Version = new VersionService(options.VersionPort, options.MinBundleVersion, options.BundleVersion);
-        Game = new GameServerService(options.GamePort);
+        Game = new GameServerService(options.GamePort, options.GameCertificate);
         services = [Version, Game];
         if (options.PublishedFolder != null)
         {

@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using BrackenFold.DevServer.Game;
 using BrackenFold.DevServer.Update;
 
@@ -20,6 +21,12 @@ public sealed class DevBackendOptions
 
     /// <summary>Port of the sample game's game server; 0 picks a free port (tests).</summary>
     public int GamePort { get; init; } = GameServerService.DefaultPort;
+
+    /// <summary>The game server's certificate (with its private key) when it speaks TLS; none for plain TCP.</summary>
+    public X509Certificate2? GameCertificate { get; set; }
+
+    /// <summary>Where the stand-alone back end writes the public part of the certificate it makes for a TLS game server; none for plain TCP.</summary>
+    public string? GameCertificateFile { get; init; }
 
     /// <summary>The minimum content bundle version the version service reports.</summary>
     public int MinBundleVersion { get; init; } = 1;

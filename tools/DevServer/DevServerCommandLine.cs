@@ -15,6 +15,8 @@ public static class DevServerCommandLine
           --published DIR          serve this published content folder (the one holding Android/) on the update server
           --update-port N          update server port (default 5252)
           --game-port N            game server port (default 3010)
+          --game-tls FILE          the game server speaks TLS on a certificate made at start for localhost and
+                                   127.0.0.1; its public part is written to FILE for the client to trust
           --help                   this text
         """;
 
@@ -28,6 +30,7 @@ public static class DevServerCommandLine
         int updatePort = defaults.UpdatePort;
         int gamePort = defaults.GamePort;
         string? published = null;
+        string? gameTls = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -50,6 +53,13 @@ public static class DevServerCommandLine
                 case "--game-port":
                     gamePort = Number(args, ref i, 0, 65535);
                     break;
+                case "--game-tls":
+                    if (++i >= args.Length)
+                    {
+                        throw new ArgumentException("--game-tls needs a file to write the certificate to");
+                    }
+                    gameTls = args[i];
+                    break;
                 case "--published":
                     if (++i >= args.Length)
                     {
@@ -69,6 +79,7 @@ public static class DevServerCommandLine
             UpdatePort = updatePort,
             GamePort = gamePort,
             PublishedFolder = published,
+            GameCertificateFile = gameTls,
         };
     }
 

@@ -18,6 +18,20 @@ if (options == null)
     return 0;
 }
 
+if (options.GameCertificateFile is string certificateFile)
+{
+    options.GameCertificate = BrackenFold.DevServer.Game.DevCertificate.Create();
+    try
+    {
+        File.WriteAllText(certificateFile, BrackenFold.DevServer.Game.DevCertificate.PublicPem(options.GameCertificate));
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"cannot write the game server's certificate to {certificateFile}: {e.Message}");
+        return 1;
+    }
+}
+
 await using var backend = new DevBackend(options);
 IReadOnlyList<ServiceStartError> errors = await backend.StartAsync();
 foreach (ServiceStartError error in errors)
@@ -29,7 +43,9 @@ if (errors.Count > 0)
     return 1;
 }
 Console.WriteLine($"version service on {backend.Version.BaseAddress}/version (bundleVersion {options.BundleVersion}, minBundleVersion {options.MinBundleVersion})");
-Console.WriteLine($"game server on 127.0.0.1:{backend.Game.Port}");
+Console.WriteLine(options.GameCertificateFile is null
+    ? $"game server on 127.0.0.1:{backend.Game.Port}"
+    : $"game server on tls://127.0.0.1:{backend.Game.Port} (certificate in {Path.GetFullPath(options.GameCertificateFile)})");
 if (backend.Update != null)
 {
     Console.WriteLine($"update server on {backend.Update.Host}, serving {Path.GetFullPath(options.PublishedFolder!)}");

@@ -30,7 +30,7 @@ public class Define
     public static string WebURL =>
         "http://" + DeploymentSettings.Current.WebHost + ":" + DeploymentSettings.Current.VersionServicePort;
 
-    /// <summary>The host of the sample game's server (the deployment setting "gameHost" without its port).</summary>
+    /// <summary>The host of the sample game's server: the deployment setting "gameHost" without its port, "tls://" kept for a host reached over TLS, as the game-server client takes it.</summary>
     public static string GameServerHost => DeploymentSettings.Current.GameHost[..DeploymentSettings.Current.GameHost.LastIndexOf(':')];
 
     /// <summary>The port of the sample game's server (from the deployment setting "gameHost").</summary>

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
@@ -33,11 +35,24 @@ public sealed partial class DeploymentSettings
     /// <summary>The ad network's application name.</summary>
     public required string AdAppName { get; init; }
 
-    /// <summary>The sample game's server, "host:port"; optional in the file (default "127.0.0.1:3010").</summary>
+    /// <summary>The sample game's server, "host:port", or "tls://host:port" to reach it over TLS; optional in the file (default "127.0.0.1:3010").</summary>
     public string GameHost { get; init; } = DefaultGameHost;
 
     /// <summary>The game server the settings name when they leave out "gameHost".</summary>
     public const string DefaultGameHost = "127.0.0.1:3010";
+
+    /// <summary>The prefix of a "gameHost" reached over TLS.</summary>
+    public const string TlsPrefix = "tls://";
+
+    /// <summary>
+    /// An extra certificate trusted beside the system's roots for the deployment's TLS connections (the
+    /// game host over TLS, the HTTPS hosts), read at start from the file "trustedCertificate" names
+    /// (PEM or DER; a relative path counts from the settings file's folder). None when the member is absent.
+    /// </summary>
+    public X509Certificate2? TrustedCertificate { get; init; }
+
+    /// <summary>Whether the game host is reached over TLS.</summary>
+    public bool GameHostUsesTls => GameHost.StartsWith(TlsPrefix, StringComparison.Ordinal);
 
     /// <summary>The version service's port; only tests move it off the fixed 5251.</summary>
     internal int VersionServicePort { get; init; } = 5251;
@@ -64,11 +79,11 @@ public sealed partial class DeploymentSettings
         {
             throw new DeploymentSettingsException($"Cannot read the settings file {path}: {e.Message}");
         }
-        return Parse(text, path);
+        return Parse(text, path, Path.GetDirectoryName(Path.GetFullPath(path)));
     }
 
-    /// <summary>Parses and checks settings text; <paramref name="source"/> names it in errors.</summary>
-    public static DeploymentSettings Parse(string text, string source)
+    /// <summary>Parses and checks settings text; <paramref name="source"/> names it in errors, and a relative "trustedCertificate" counts from <paramref name="folder"/> (by default the current folder).</summary>
+    public static DeploymentSettings Parse(string text, string source, string? folder = null)
     {
         JsonObject root;
         try
@@ -91,8 +106,11 @@ public sealed partial class DeploymentSettings
             AdAppId = Member(root, source, "adAppId", AdAppIdPattern().IsMatch, "7 decimal digits"),
             AdAppName = Member(root, source, "adAppName", NonEmptyPattern().IsMatch, "a non-empty text"),
             GameHost = root.ContainsKey("gameHost")
-                ? Member(root, source, "gameHost", IsHostWithRequiredPort, "a host name or IP address with \":port\"")
+                ? Member(root, source, "gameHost", IsGameHost, "a host name or IP address with \":port\", optionally after \"tls://\"")
                 : DefaultGameHost,
+            TrustedCertificate = root.ContainsKey("trustedCertificate")
+                ? LoadCertificate(Member(root, source, "trustedCertificate", NonEmptyPattern().IsMatch, "the path of a PEM or DER certificate file"), source, folder)
+                : null,
         };
     }
 
@@ -130,7 +148,24 @@ public sealed partial class DeploymentSettings
     [GeneratedRegex(@"^[A-Za-z0-9]([A-Za-z0-9.-]*[A-Za-z0-9])?\z")]
     private static partial Regex HostPattern();
 
-    private static bool IsHostWithRequiredPort(string value) => value.Contains(':') && IsHostWithPort(value);
+    private static X509Certificate2 LoadCertificate(string file, string source, string? folder)
+    {
+        string path = Path.GetFullPath(file, folder ?? Environment.CurrentDirectory);
+        try
+        {
+            return X509CertificateLoader.LoadCertificateFromFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
+        {
+            throw new DeploymentSettingsException($"Settings {source}: member \"trustedCertificate\": cannot read a certificate from {path}: {e.Message}");
+        }
+    }
+
+    private static bool IsGameHost(string value)
+    {
+        string host = value.StartsWith(TlsPrefix, StringComparison.Ordinal) ? value[TlsPrefix.Length..] : value;
+        return host.Contains(':') && IsHostWithPort(host);
+    }
 
     private static bool IsHostWithPort(string value)
     {

@@ -14,4 +14,7 @@ public enum EventType
 
     /// <summary>The network state changed.</summary>
     OnNetworkChange = 3,
+
+    /// <summary>A request was lost: it timed out, could not be sent, or its session ended before the response came.</summary>
+    OnRequestFailed = 4,
 }

@@ -22,10 +22,18 @@ public sealed class HandShakeService
     public Action<JsonObject>? callback { get; private set; }
 
     /// <summary>Sends the handshake request with <paramref name="user"/> and keeps <paramref name="callback"/>.</summary>
-    public void request(JsonObject? user, Action<JsonObject>? callback)
+    /// <exception cref="PackageTooLargeException">The request does not fit in one package.</exception>
+    public void request(JsonObject? user, Action<JsonObject>? callback) => send(encode(user), callback);
+
+    /// <summary>The whole handshake request package for <paramref name="user"/>.</summary>
+    /// <exception cref="PackageTooLargeException">The request does not fit in one package.</exception>
+    internal byte[] encode(JsonObject? user) =>
+        PackageProtocol.encode(PackageType.PKG_HANDSHAKE, Encoding.UTF8.GetBytes(buildMsg(user).ToJsonString()));
+
+    /// <summary>Sends a request package made by <see cref="encode"/> and keeps <paramref name="callback"/>.</summary>
+    internal void send(byte[] package, Action<JsonObject>? callback)
     {
-        byte[] body = Encoding.UTF8.GetBytes(buildMsg(user).ToJsonString());
-        protocol.send(PackageType.PKG_HANDSHAKE, body);
+        protocol.sendPackage(package);
         this.callback = callback;
     }
 

@@ -4,11 +4,12 @@ namespace Corvane.NetClient;
 
 /// <summary>
 /// Sends a heartbeat every interval on a timer thread and ends the session when the server has
-/// given no sign of life for more than two intervals. Silence is measured on a monotonic clock,
-/// so changes of the wall clock do not count as silence.
+/// given no sign of life for more than two intervals. Silence is measured on the client's
+/// monotonic clock, so changes of the wall clock do not count as silence.
 /// </summary>
 public sealed class HeartBeatService
 {
+    private readonly Func<long> clock;
     private Timer? timer;
     private long lastTimeValue;
     private int timeoutValue;
@@ -18,6 +19,7 @@ public sealed class HeartBeatService
     {
         interval = checked(seconds * 1000);
         this.protocol = protocol;
+        clock = protocol.pc.clock;
     }
 
     /// <summary>Heartbeat period in milliseconds.</summary>
@@ -33,7 +35,7 @@ public sealed class HeartBeatService
         set => Volatile.Write(ref timeoutValue, value);
     }
 
-    /// <summary>The last sign of life from the server, in milliseconds of <see cref="Environment.TickCount64"/>.</summary>
+    /// <summary>The last sign of life from the server, in milliseconds of the client's monotonic clock.</summary>
     public long lastTime => Interlocked.Read(ref lastTimeValue);
 
     /// <summary>Starts the timer when the interval is at least one second; a running timer is kept as it is.</summary>
@@ -50,24 +52,24 @@ public sealed class HeartBeatService
     public void resetTimeout()
     {
         timeout = 0;
-        Interlocked.Exchange(ref lastTimeValue, Environment.TickCount64);
+        Interlocked.Exchange(ref lastTimeValue, clock());
     }
 
     /// <summary>The timer's tick: ends the session after more than two silent intervals, else sends a heartbeat.</summary>
     public void sendHeartBeat()
     {
-        long silence = Environment.TickCount64 - lastTime;
+        long silence = clock() - lastTime;
         timeout = (int)Math.Min(silence, int.MaxValue);
         if (silence > 2L * interval)
         {
-            protocol.getCorvaneClient().TearDown(NetWorkState.TIMEOUT);
+            protocol.getCorvaneClient().ServerSilent(protocol);
             return;
         }
         try
         {
             protocol.send(PackageType.PKG_HEARTBEAT);
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
             // The socket went away under the timer; the receive loop reports the lost connection.
         }

@@ -35,4 +35,18 @@ public sealed class MsgQueue
         Volatile.Write(ref pending, 0);
         return batch;
     }
+
+    /// <summary>Puts <paramref name="events"/> back in front of the queued ones, in order: the rest of a batch whose dispatch failed. Called with the lock held.</summary>
+    internal void PutBack(ReadOnlySpan<EventData> events)
+    {
+        if (events.IsEmpty)
+            return;
+        EventData[] later = eventQueue.ToArray();
+        eventQueue.Clear();
+        foreach (EventData item in events)
+            eventQueue.Enqueue(item);
+        foreach (EventData item in later)
+            eventQueue.Enqueue(item);
+        Volatile.Write(ref pending, eventQueue.Count);
+    }
 }

@@ -1,16 +1,19 @@
 using System.Net.Sockets;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Unicode;
 
 namespace Corvane.NetClient;
 
 /// <summary>
-/// One conversation with the game server over one connected socket: the handshake, then data
-/// packages kept alive by heartbeats, until the client tears it down or the server kicks it.
+/// One conversation with the game server over one connection: the handshake, then data packages
+/// kept alive by heartbeats, until the client tears it down or the server kicks it.
 /// Packages arrive on the receive worker and are queued; the main thread handles them.
 /// </summary>
 public sealed class Protocol
 {
+    private static readonly JsonDocumentOptions UniqueMembers = new() { AllowDuplicateProperties = false };
+
     private int stateValue = (int)ProtocolState.start;
 
     /// <summary>Creates the session of <paramref name="pc"/> over <paramref name="socket"/>; nothing is sent yet.</summary>
@@ -22,13 +25,22 @@ public sealed class Protocol
         handshake = new HandShakeService(this);
     }
 
+    /// <summary>Creates the session of <paramref name="pc"/> over an open <paramref name="stream"/> (plain or TLS); nothing is sent yet.</summary>
+    internal Protocol(CorvaneClient pc, Stream stream, MsgQueue queue)
+    {
+        this.pc = pc;
+        this.queue = queue;
+        transporter = new Transporter(stream, preProcessMessage) { onDisconnect = onDisconnect };
+        handshake = new HandShakeService(this);
+    }
+
     /// <summary>The message codec built from the accepted handshake reply; none before.</summary>
     public MessageProtocol? messageProtocol { get; private set; }
 
     /// <summary>Where the session stands; read and written atomically.</summary>
     public ProtocolState state => (ProtocolState)Volatile.Read(ref stateValue);
 
-    /// <summary>Drives the socket.</summary>
+    /// <summary>Drives the connection.</summary>
     public Transporter transporter { get; }
 
     /// <summary>Builds the handshake request and the acknowledgement.</summary>
@@ -43,14 +55,24 @@ public sealed class Protocol
     /// <summary>The owning client's event queue.</summary>
     public MsgQueue queue { get; }
 
-    /// <summary>Starts receiving and sends the handshake request.</summary>
+    /// <summary>Starts receiving and sends the handshake request. A request that cannot be sent leaves the session as it was, so connect may be called again.</summary>
     /// <exception cref="InvalidOperationException">The handshake was already started on this connection.</exception>
+    /// <exception cref="PackageTooLargeException">The user object makes the request too large for one package.</exception>
     public void start(JsonObject? user, Action<JsonObject>? callback)
     {
+        byte[] request = handshake.encode(user);
         if (Interlocked.CompareExchange(ref stateValue, (int)ProtocolState.handshaking, (int)ProtocolState.start) != (int)ProtocolState.start)
             throw new InvalidOperationException("connect was already called on this connection; a session makes one handshake.");
-        transporter.start();
-        handshake.request(user, callback);
+        try
+        {
+            transporter.start();
+            handshake.send(request, callback);
+        }
+        catch
+        {
+            Interlocked.CompareExchange(ref stateValue, (int)ProtocolState.start, (int)ProtocolState.handshaking);
+            throw;
+        }
     }
 
     /// <summary>Sends a notification to <paramref name="route"/>; dropped unless the session is working.</summary>
@@ -67,18 +89,10 @@ public sealed class Protocol
     }
 
     /// <summary>Sends a package of <paramref name="type"/> with an empty body unless the session is closed.</summary>
-    public void send(PackageType type)
-    {
-        if (state != ProtocolState.closed)
-            transporter.send(PackageProtocol.encode(type));
-    }
+    public void send(PackageType type) => sendPackage(PackageProtocol.encode(type));
 
     /// <summary>Sends a package of <paramref name="type"/> around <paramref name="body"/> unless the session is closed.</summary>
-    public void send(PackageType type, byte[] body)
-    {
-        if (state != ProtocolState.closed)
-            transporter.send(PackageProtocol.encode(type, body));
-    }
+    public void send(PackageType type, byte[] body) => sendPackage(PackageProtocol.encode(type, body));
 
     /// <summary>The transporter's package callback on the receive worker: a heartbeat while working only resets the silence; everything else is queued.</summary>
     public void preProcessMessage(byte[] bytes)
@@ -89,12 +103,12 @@ public sealed class Protocol
             heartBeatService?.resetTimeout();
             return;
         }
-        queue.Append(new EventData(EventType.OnReceive, bytes));
+        queue.Append(new EventData(EventType.OnReceive, bytes, this));
     }
 
     /// <summary>Handles one queued package on the main thread. A closed session handles nothing more.</summary>
-    /// <exception cref="HandshakeException">The handshake reply rejects the client or is malformed.</exception>
-    /// <exception cref="JsonException">The handshake reply is not JSON text.</exception>
+    /// <exception cref="HandshakeException">The handshake reply rejects the client or is malformed; the connection is closed.</exception>
+    /// <exception cref="JsonException">The handshake reply is not JSON text; the connection is closed.</exception>
     public void processMessage(byte[] bytes)
     {
         if (state == ProtocolState.closed)
@@ -103,7 +117,7 @@ public sealed class Protocol
         switch (package.type)
         {
             case PackageType.PKG_KICK:
-                pc.disconnect();
+                pc.Kicked(this, ReadKickReason(package.body));
                 close();
                 break;
             case PackageType.PKG_DATA when state == ProtocolState.working:
@@ -113,26 +127,48 @@ public sealed class Protocol
                     pc.processMessage(message);
                 break;
             case PackageType.PKG_HANDSHAKE when state == ProtocolState.handshaking:
-                processHandshakeData(HandshakeReply.Parse(package.body));
+                JsonObject reply;
+                try
+                {
+                    reply = HandshakeReply.Parse(package.body);
+                }
+                catch (Exception e) when (e is HandshakeException or JsonException)
+                {
+                    pc.HandshakeRejected(this);
+                    throw;
+                }
+                processHandshakeData(reply);
                 break;
         }
     }
 
     /// <summary>Builds the codec and heartbeats from an accepted reply, acknowledges it, and calls the handshake callback with its "user" object. Only a handshaking session takes a reply; in any other state the call does nothing.</summary>
-    /// <exception cref="HandshakeException">The reply rejects the client or is malformed; the session stays handshaking.</exception>
+    /// <exception cref="HandshakeException">The reply rejects the client or is malformed; the connection is closed.</exception>
     public void processHandshakeData(JsonObject msg)
     {
         // Scripts can call this directly: a second reply would drop the pending requests with the old
         // codec and leave the old heartbeat timer where close() cannot stop it.
         if (state != ProtocolState.handshaking)
             return;
-        var reply = HandshakeReply.Read(msg);
-        messageProtocol = new MessageProtocol(reply.dict, reply.server, reply.client);
+        HandshakeReply reply;
+        MessageProtocol codec;
+        try
+        {
+            reply = HandshakeReply.Read(msg);
+            codec = new MessageProtocol(reply.dict, reply.server, reply.client);
+        }
+        catch (HandshakeException)
+        {
+            pc.HandshakeRejected(this);
+            throw;
+        }
+        messageProtocol = codec;
         heartBeatService = new HeartBeatService(reply.heartbeat, this);
         if (reply.heartbeat > 0)
             heartBeatService.start();
         handshake.ack();
-        Interlocked.CompareExchange(ref stateValue, (int)ProtocolState.working, (int)ProtocolState.handshaking);
+        if (Interlocked.CompareExchange(ref stateValue, (int)ProtocolState.working, (int)ProtocolState.handshaking) == (int)ProtocolState.handshaking)
+            pc.SessionWorking(this);
         handshake.invokeCallback(reply.user);
     }
 
@@ -147,6 +183,29 @@ public sealed class Protocol
     /// <summary>The owning client.</summary>
     public CorvaneClient getCorvaneClient() => pc;
 
+    /// <summary>Sends a whole package unless the session is closed.</summary>
+    internal void sendPackage(byte[] package)
+    {
+        if (state != ProtocolState.closed)
+            transporter.send(package);
+    }
+
+    // A kick's body may say why, as a JSON object; anything else gives an empty reason, and the kick
+    // ends the session all the same.
+    private static JsonObject ReadKickReason(byte[] body)
+    {
+        if (body.Length == 0 || !Utf8.IsValid(body))
+            return [];
+        try
+        {
+            return JsonNode.Parse(body, documentOptions: UniqueMembers) as JsonObject ?? [];
+        }
+        catch (JsonException)
+        {
+            return [];
+        }
+    }
+
     // The transporter's disconnect callback on the receive worker.
-    private void onDisconnect() => pc.TearDown(NetWorkState.DISCONNECTED);
+    private void onDisconnect() => pc.ConnectionLost(this);
 }

@@ -3,22 +3,20 @@ using System.Net.Sockets;
 namespace Corvane.NetClient;
 
 /// <summary>
-/// Drives one connected socket: keeps one receive pending, cuts the byte stream into whole
-/// packages by their header and hands each to the package callback on the receive worker, and
-/// sends packages one after another so that packages from different threads never interleave.
-/// The socket belongs to the client; the transporter only uses it.
+/// Drives one connection: keeps one read pending, cuts the byte stream into whole packages by
+/// their header and hands each to the package callback on the receive worker, and writes packages
+/// one after another so that packages from different threads never interleave. The connection
+/// (a plain socket, or a TLS stream over one) belongs to the client; the transporter only uses it.
 /// </summary>
 public sealed class Transporter
 {
     /// <summary>Bytes of a package header.</summary>
     public const int HeadLength = 4;
 
-    private readonly Socket socket;
+    private readonly Socket? socket;
     private readonly Action<byte[]> messageProcesser;
     private readonly StateObject stateObject = new();
     private readonly byte[] headBuffer = new byte[HeadLength];
-    private readonly SocketAsyncEventArgs receiveArgs = new();
-    private readonly SocketAsyncEventArgs sendArgs = new();
     private readonly object sendLock = new();
     private readonly Queue<byte[]> sendQueue = new();
 
@@ -26,9 +24,11 @@ public sealed class Transporter
     // thread may set, so the worker never has to race a close when it changes phase.
     private TransportState phase = TransportState.readHead;
     private volatile bool closed;
+    private Stream? stream;
     private byte[] buffer = [];
     private int bufferOffset;
     private bool sending;
+    private int receiving;
     private int disconnectReported;
 
     /// <summary>Creates the transporter over a connected <paramref name="socket"/>; no I/O starts yet.</summary>
@@ -36,12 +36,16 @@ public sealed class Transporter
     {
         this.socket = socket;
         this.messageProcesser = messageProcesser;
-        receiveArgs.SetBuffer(stateObject.buffer, 0, StateObject.BufferSize);
-        receiveArgs.Completed += (_, _) => OnReceived();
-        sendArgs.Completed += (_, _) => OnSent();
     }
 
-    /// <summary>Called once, on the receive worker, when the peer closes the connection or a receive fails.</summary>
+    /// <summary>Creates the transporter over an open <paramref name="stream"/>, for example a TLS stream; no I/O starts yet.</summary>
+    internal Transporter(Stream stream, Action<byte[]> messageProcesser)
+    {
+        this.stream = stream;
+        this.messageProcesser = messageProcesser;
+    }
+
+    /// <summary>Called once, on the receive worker, when the peer closes the connection or a read fails.</summary>
     public Action? onDisconnect { get; set; }
 
     /// <summary>The reassembly state; <see cref="TransportState.closed"/> once closed.</summary>
@@ -50,32 +54,30 @@ public sealed class Transporter
     /// <summary>Begins the receive loop.</summary>
     public void start() => receive();
 
-    /// <summary>Starts one receive into the receive buffer; chunks that complete at once are processed in a loop here.</summary>
+    /// <summary>Begins the receive loop: one read at a time into the receive buffer, each chunk processed before the next read. Later calls do nothing.</summary>
     public void receive()
     {
-        while (!IsClosed)
+        if (Interlocked.Exchange(ref receiving, 1) != 0)
+            return;
+        Stream source;
+        try
         {
-            bool pending;
-            try
-            {
-                pending = socket.ReceiveAsync(receiveArgs);
-            }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException)
-            {
-                Lost();
-                return;
-            }
-            if (pending || !ProcessReceived())
-                return;
+            source = Connection;
         }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            Lost();
+            return;
+        }
+        _ = ReceiveLoop(source);
     }
 
-    /// <summary>Sends the whole package after any packages already waiting; does nothing once closed.</summary>
-    /// <exception cref="SocketException">The send could not be started.</exception>
-    /// <exception cref="ObjectDisposedException">The socket is closed.</exception>
+    /// <summary>Writes the whole package after any packages already waiting; does nothing once closed.</summary>
+    /// <exception cref="IOException">The write could not be started.</exception>
+    /// <exception cref="ObjectDisposedException">The connection is closed.</exception>
     public void send(byte[] buffer)
     {
-        if (IsClosed)
+        if (closed)
             return;
         lock (sendLock)
         {
@@ -86,25 +88,26 @@ public sealed class Transporter
             }
             sending = true;
         }
-        sendArgs.SetBuffer(buffer, 0, buffer.Length);
+        ValueTask write;
         try
         {
-            SendLoop();
+            write = Connection.WriteAsync(buffer);
         }
         catch
         {
             StopSending();
             throw;
         }
+        _ = SendLoop(write);
     }
 
-    /// <summary>Stops the transporter: bytes not yet processed are ignored and no receive or send starts. The socket is not touched.</summary>
+    /// <summary>Stops the transporter: bytes not yet processed are ignored and no read or write starts. The connection is not touched.</summary>
     public void close() => closed = true;
 
     /// <summary>Feeds <paramref name="bytes"/> from <paramref name="offset"/> up to <paramref name="limit"/> into the reassembly; each completed package goes to the package callback at once.</summary>
     public void processBytes(byte[] bytes, int offset, int limit)
     {
-        while (!IsClosed)
+        while (!closed)
         {
             if (phase == TransportState.readHead)
             {
@@ -152,7 +155,9 @@ public sealed class Transporter
         }
     }
 
-    private bool IsClosed => closed;
+    // A socket handed over connected is read and written through a stream made on first use, so a
+    // transporter over a socket that never connected can still reassemble bytes fed to it.
+    private Stream Connection => LazyInitializer.EnsureInitialized(ref stream, () => new NetworkStream(socket!, ownsSocket: false));
 
     // The package's own array, sized from its header; every byte of it is overwritten, so it need not be zeroed first.
     private void BeginPackage(int length)
@@ -162,24 +167,27 @@ public sealed class Transporter
         phase = TransportState.readBody;
     }
 
-    private void OnReceived()
+    private async Task ReceiveLoop(Stream source)
     {
-        if (ProcessReceived())
-            receive();
-    }
-
-    // Returns whether the loop goes on with another receive.
-    private bool ProcessReceived()
-    {
-        if (IsClosed)
-            return false;
-        if (receiveArgs.SocketError != SocketError.Success || receiveArgs.BytesTransferred <= 0)
+        Memory<byte> target = stateObject.buffer;
+        try
         {
-            Lost();
-            return false;
+            while (!closed)
+            {
+                int n = await source.ReadAsync(target).ConfigureAwait(false);
+                if (closed)
+                    return;
+                if (n <= 0)
+                    break;
+                processBytes(stateObject.buffer, 0, n);
+            }
         }
-        processBytes(stateObject.buffer, 0, receiveArgs.BytesTransferred);
-        return !IsClosed;
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
+        {
+            // A broken or closed connection, reported below unless the transporter was closed on purpose.
+        }
+        if (!closed)
+            Lost();
     }
 
     private void Lost()
@@ -188,54 +196,31 @@ public sealed class Transporter
             onDisconnect?.Invoke();
     }
 
-    private void SendLoop()
-    {
-        while (!socket.SendAsync(sendArgs))
-        {
-            if (!PrepareNextSend())
-                return;
-        }
-    }
-
-    private void OnSent()
+    private async Task SendLoop(ValueTask write)
     {
         try
         {
-            if (PrepareNextSend())
-                SendLoop();
+            while (true)
+            {
+                await write.ConfigureAwait(false);
+                byte[]? next;
+                lock (sendLock)
+                {
+                    if (closed || !sendQueue.TryDequeue(out next))
+                    {
+                        sending = false;
+                        sendQueue.Clear();
+                        return;
+                    }
+                }
+                write = Connection.WriteAsync(next);
+            }
         }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or InvalidOperationException)
         {
             // A broken connection is noticed by the receive loop.
             StopSending();
         }
-    }
-
-    // After a send completed: sets up the rest of a partial send or the next queued package.
-    private bool PrepareNextSend()
-    {
-        if (IsClosed || sendArgs.SocketError != SocketError.Success)
-        {
-            StopSending();
-            return false;
-        }
-        int remaining = sendArgs.Count - sendArgs.BytesTransferred;
-        if (remaining > 0)
-        {
-            sendArgs.SetBuffer(sendArgs.Offset + sendArgs.BytesTransferred, remaining);
-            return true;
-        }
-        byte[]? next;
-        lock (sendLock)
-        {
-            if (!sendQueue.TryDequeue(out next))
-            {
-                sending = false;
-                return false;
-            }
-        }
-        sendArgs.SetBuffer(next, 0, next.Length);
-        return true;
     }
 
     private void StopSending()

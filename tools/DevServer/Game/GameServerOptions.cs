@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 
 namespace BrackenFold.DevServer.Game;
@@ -22,4 +23,7 @@ public sealed class GameServerOptions
 
     /// <summary>Makes the reply's "user" object from the client's; none (or a null result) leaves it out.</summary>
     public Func<JsonObject, JsonObject?>? User { get; init; }
+
+    /// <summary>The certificate (with its private key) of a server that speaks TLS; none listens in plain TCP.</summary>
+    public X509Certificate2? Certificate { get; init; }
 }

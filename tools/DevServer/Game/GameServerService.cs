@@ -1,4 +1,5 @@
 using System.Net.Sockets;
+using System.Security.Cryptography.X509Certificates;
 
 namespace BrackenFold.DevServer.Game;
 
@@ -9,12 +10,14 @@ public sealed class GameServerService : IBackendService
     public const int DefaultPort = 3010;
 
     private readonly int configuredPort;
+    private readonly X509Certificate2? certificate;
     private GameServer? server;
 
-    /// <summary>Prepares the server on <paramref name="port"/> (0 takes a free port when started).</summary>
-    public GameServerService(int port = DefaultPort)
+    /// <summary>Prepares the server on <paramref name="port"/> (0 takes a free port when started), speaking TLS with <paramref name="certificate"/> when given.</summary>
+    public GameServerService(int port = DefaultPort, X509Certificate2? certificate = null)
     {
         configuredPort = port;
+        this.certificate = certificate;
         Port = port;
     }
 
@@ -25,7 +28,7 @@ public sealed class GameServerService : IBackendService
     public GameServer? Server => server;
 
     /// <inheritdoc />
-    public string Description => "game server";
+    public string Description => certificate is null ? "game server" : "game server (TLS)";
 
     /// <inheritdoc />
     public int Port { get; private set; }
@@ -33,7 +36,7 @@ public sealed class GameServerService : IBackendService
     /// <inheritdoc />
     public Task StartAsync()
     {
-        var starting = new GameServer(Game.Options(configuredPort));
+        var starting = new GameServer(Game.Options(configuredPort, certificate));
         Game.Attach(starting);
         try
         {

@@ -1,5 +1,8 @@
 using System.Net;
+using System.Net.Security;
 using System.Net.Sockets;
+using System.Security.Authentication;
+using System.Security.Cryptography.X509Certificates;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -11,15 +14,19 @@ namespace BrackenFold.DevServer.Game;
 /// <summary>
 /// One client connection of the game server: reads packages on its own loop, answers the
 /// handshake and heartbeats, routes messages to the server's handlers and sends responses,
-/// pushes and kicks. Sending is serialised, so any thread may push or kick.
+/// pushes and kicks, over TLS when the server has a certificate. Sending is serialised, so any
+/// thread may push or kick.
 /// </summary>
 public sealed class GameSession
 {
     private const int RejectedCode = 500;
 
+    // A client that connects and never finishes its TLS handshake does not hold the session for ever.
+    private static readonly TimeSpan TlsHandshakeTimeout = TimeSpan.FromSeconds(10);
+
     private readonly GameServer server;
     private readonly Socket socket;
-    private readonly NetworkStream stream;
+    private volatile Stream stream;
     private readonly object sendLock = new();
     private readonly List<long> heartbeatTimes = [];
     private ServerMessageCodec? codec;
@@ -66,12 +73,12 @@ public sealed class GameSession
             Send(PackageType.PKG_DATA, active.EncodePush(route, msg));
     }
 
-    /// <summary>Sends a kick and stops sending; the session ends when the client closes its side.</summary>
-    public void Kick()
+    /// <summary>Sends a kick, with <paramref name="reason"/> as its body when given, and stops sending; the session ends when the client closes its side.</summary>
+    public void Kick(JsonObject? reason = null)
     {
         lock (sendLock)
         {
-            Send(PackageType.PKG_KICK, []);
+            Send(PackageType.PKG_KICK, reason is null ? [] : JsonSerializer.SerializeToUtf8Bytes(reason));
             try
             {
                 socket.Shutdown(SocketShutdown.Send);
@@ -92,6 +99,8 @@ public sealed class GameSession
         var header = new byte[PackageProtocol.HEADER_LENGTH];
         try
         {
+            if (server.Options.Certificate is { } certificate)
+                stream = SecureStream(certificate);
             while (Read(header))
             {
                 var body = new byte[PackageProtocol.ReadBodyLength(header)];
@@ -100,15 +109,24 @@ public sealed class GameSession
                 Handle((PackageType)header[0], body);
             }
         }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException
-                                      or InvalidDataException or JsonException or ProtobufException)
+        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException or AuthenticationException
+                                      or OperationCanceledException or InvalidDataException or JsonException or ProtobufException)
         {
-            // A broken connection or a malformed package ends the session.
+            // A broken connection, a failed TLS handshake or a malformed package ends the session.
         }
         finally
         {
             socket.Close();
         }
+    }
+
+    private SslStream SecureStream(X509Certificate2 certificate)
+    {
+        var secure = new SslStream(stream, leaveInnerStreamOpen: false);
+        using var timeout = new CancellationTokenSource(TlsHandshakeTimeout);
+        secure.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, timeout.Token)
+            .GetAwaiter().GetResult();
+        return secure;
     }
 
     private bool Read(byte[] target) =>

@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 
 namespace BrackenFold.DevServer.Game;
@@ -5,10 +6,9 @@ namespace BrackenFold.DevServer.Game;
 /// <summary>
 /// The sample game's rules on the game server: players log in with a name in the handshake's
 /// user object, submit scores (a schema-encoded request), read the leaderboard, and hear every
-/// other player's scores as pushes. A second login under a name already playing is told why in
-/// its handshake reply's user object ("rejected") and kicked once it acknowledges; the first one
-/// plays on. The reason travels in the reply because the client drops its listeners when the
-/// kick arrives, so a push sent just before it could go unheard.
+/// other player's scores as pushes. A second login under a name already playing is marked in its
+/// handshake reply's user object ("rejected", so the game does not count itself online) and kicked
+/// once it acknowledges, the kick saying why; the first one plays on.
 /// </summary>
 public sealed class LeafGameService
 {
@@ -21,8 +21,11 @@ public sealed class LeafGameService
     /// <summary>Push to every other player after a submitted score: {name, score}.</summary>
     public const string ScorePushRoute = "leaf.onScore";
 
-    /// <summary>The reason a second login's handshake reply carries as "rejected" before the kick.</summary>
+    /// <summary>The reason a second login's handshake reply carries as "rejected" and its kick as "reason".</summary>
     public const string DuplicateLoginReason = "name already playing";
+
+    /// <summary>The "code" of the kick of a second login under a name already playing.</summary>
+    public const string DuplicateLoginCode = "duplicateLogin";
 
     /// <summary>How many entries the leaderboard answers with.</summary>
     public const int BoardSize = 10;
@@ -37,10 +40,11 @@ public sealed class LeafGameService
     /// <summary>The scores, for the back end's life.</summary>
     public LeafScoreBoard Board { get; } = new();
 
-    /// <summary>The handshake settings for a game server on <paramref name="port"/> that runs this game.</summary>
-    public GameServerOptions Options(int port) => new()
+    /// <summary>The handshake settings for a game server on <paramref name="port"/> that runs this game, over TLS with <paramref name="certificate"/> when given.</summary>
+    public GameServerOptions Options(int port, X509Certificate2? certificate = null) => new()
     {
         Port = port,
+        Certificate = certificate,
         HeartbeatSeconds = 5,
         Dict = new Dictionary<string, ushort> { [SubmitRoute] = 1, [BoardRoute] = 2, [ScorePushRoute] = 3 },
         ClientProtos = new JsonObject
@@ -143,7 +147,7 @@ public sealed class LeafGameService
         bool taken = server.Sessions.Any(other => other != session && other.Acknowledged && other.Id < session.Id && NameOf(other.User) == name);
         if (taken)
         {
-            session.Kick();
+            session.Kick(new JsonObject { ["code"] = DuplicateLoginCode, ["reason"] = DuplicateLoginReason });
         }
     }
 }

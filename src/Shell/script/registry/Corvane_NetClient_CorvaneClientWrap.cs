@@ -18,7 +18,34 @@ internal static class Corvane_NetClient_CorvaneClientWrap
     private static void M_initClient(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::Corvane.NetClient.CorvaneClient;
-        target.initClient(ScriptArgs.Text(in args, 0), (int)ScriptArgs.Number(in args, 1));
+        switch (args.Count)
+        {
+            case 2:
+                {
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1))
+                    {
+                        target.initClient(a0, (int)a1);
+                        return;
+                    }
+                }
+                break;
+            case 3:
+                {
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryBoolean(in args, 2, out var a2))
+                    {
+                        target.initClient(a0, (int)a1, a2);
+                        return;
+                    }
+                }
+                break;
+        }
+        throw ScriptArgumentException.ForMember("initClient");
+    }
+
+    private static void M_reconnect(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        var target = self as global::Corvane.NetClient.CorvaneClient;
+        target.reconnect();
     }
 
     private static void M_connect(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -69,7 +96,7 @@ internal static class Corvane_NetClient_CorvaneClientWrap
                 {
                     if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::System.Text.Json.Nodes.JsonObject>>(env, in args, 1, out var a1))
                     {
-                        target.request(a0, a1);
+                        ScriptResults.Set(env, in result, target.request(a0, a1));
                         return;
                     }
                 }
@@ -78,13 +105,28 @@ internal static class Corvane_NetClient_CorvaneClientWrap
                 {
                     if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNative<global::System.Text.Json.Nodes.JsonObject>(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::System.Text.Json.Nodes.JsonObject>>(env, in args, 2, out var a2))
                     {
-                        target.request(a0, a1, a2);
+                        ScriptResults.Set(env, in result, target.request(a0, a1, a2));
+                        return;
+                    }
+                }
+                break;
+            case 4:
+                {
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNative<global::System.Text.Json.Nodes.JsonObject>(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::System.Text.Json.Nodes.JsonObject>>(env, in args, 2, out var a2) && ScriptArgs.TryNumber(in args, 3, out var a3))
+                    {
+                        ScriptResults.Set(env, in result, target.request(a0, a1, a2, (int)a3));
                         return;
                     }
                 }
                 break;
         }
         throw ScriptArgumentException.ForMember("request");
+    }
+
+    private static void M_cancel(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        var target = self as global::Corvane.NetClient.CorvaneClient;
+        ScriptResults.Set(env, in result, target.cancel((uint)ScriptArgs.Number(in args, 0)));
     }
 
     private static void M_notify(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -141,6 +183,34 @@ internal static class Corvane_NetClient_CorvaneClientWrap
 
     private static void S_onConnectError(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Corvane.NetClient.CorvaneClient).onConnectError = ScriptArg.Callback<global::System.Action<string>>(env, in value);
 
+    private static void G_requestTimeout(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Corvane.NetClient.CorvaneClient).requestTimeout);
+
+    private static void S_requestTimeout(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Corvane.NetClient.CorvaneClient).requestTimeout = (int)ScriptArg.Number(in value);
+
+    private static void G_connectTimeout(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Corvane.NetClient.CorvaneClient).connectTimeout);
+
+    private static void S_connectTimeout(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Corvane.NetClient.CorvaneClient).connectTimeout = (int)ScriptArg.Number(in value);
+
+    private static void G_autoReconnect(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Corvane.NetClient.CorvaneClient).autoReconnect);
+
+    private static void S_autoReconnect(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Corvane.NetClient.CorvaneClient).autoReconnect = ScriptArg.Boolean(in value);
+
+    private static void G_reconnectDelay(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Corvane.NetClient.CorvaneClient).reconnectDelay);
+
+    private static void S_reconnectDelay(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Corvane.NetClient.CorvaneClient).reconnectDelay = (int)ScriptArg.Number(in value);
+
+    private static void G_reconnectMaxDelay(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Corvane.NetClient.CorvaneClient).reconnectMaxDelay);
+
+    private static void S_reconnectMaxDelay(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Corvane.NetClient.CorvaneClient).reconnectMaxDelay = (int)ScriptArg.Number(in value);
+
+    private static void G_reconnectAttempts(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Corvane.NetClient.CorvaneClient).reconnectAttempts);
+
+    private static void S_reconnectAttempts(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Corvane.NetClient.CorvaneClient).reconnectAttempts = (int)ScriptArg.Number(in value);
+
+    private static void G_reconnecting(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Corvane.NetClient.CorvaneClient).reconnecting);
+
+    private static void G_kickReason(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Corvane.NetClient.CorvaneClient).kickReason);
+
     private static void A_NetWorkStateChangedEvent(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result) => (self as global::Corvane.NetClient.CorvaneClient).NetWorkStateChangedEvent += ScriptArgs.Callback<global::System.Action<global::Corvane.NetClient.NetWorkState>>(env, in args, 0);
 
     private static void R_NetWorkStateChangedEvent(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result) => (self as global::Corvane.NetClient.CorvaneClient).NetWorkStateChangedEvent -= ScriptArgs.Callback<global::System.Action<global::Corvane.NetClient.NetWorkState>>(env, in args, 0);
@@ -149,8 +219,10 @@ internal static class Corvane_NetClient_CorvaneClientWrap
     {
         return new TypeRegistration(Constructor)
             .Method("initClient", false, M_initClient)
+            .Method("reconnect", false, M_reconnect)
             .Method("connect", false, M_connect)
             .Method("request", false, M_request)
+            .Method("cancel", false, M_cancel)
             .Method("notify", false, M_notify)
             .Method("on", false, M_on)
             .Method("remove", false, M_remove)
@@ -164,6 +236,14 @@ internal static class Corvane_NetClient_CorvaneClientWrap
             .Property("queue", false, G_queue, null)
             .Property("onConnect", false, G_onConnect, S_onConnect)
             .Property("onConnectError", false, G_onConnectError, S_onConnectError)
+            .Property("requestTimeout", false, G_requestTimeout, S_requestTimeout)
+            .Property("connectTimeout", false, G_connectTimeout, S_connectTimeout)
+            .Property("autoReconnect", false, G_autoReconnect, S_autoReconnect)
+            .Property("reconnectDelay", false, G_reconnectDelay, S_reconnectDelay)
+            .Property("reconnectMaxDelay", false, G_reconnectMaxDelay, S_reconnectMaxDelay)
+            .Property("reconnectAttempts", false, G_reconnectAttempts, S_reconnectAttempts)
+            .Property("reconnecting", false, G_reconnecting, null)
+            .Property("kickReason", false, G_kickReason, null)
             .Method("add_NetWorkStateChangedEvent", false, A_NetWorkStateChangedEvent)
             .Method("remove_NetWorkStateChangedEvent", false, R_NetWorkStateChangedEvent);
     }

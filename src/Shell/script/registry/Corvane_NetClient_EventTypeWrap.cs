@@ -23,12 +23,15 @@ internal static class Corvane_NetClient_EventTypeWrap
 
     private static void G_OnNetworkChange(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::Corvane.NetClient.EventType.OnNetworkChange);
 
+    private static void G_OnRequestFailed(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::Corvane.NetClient.EventType.OnRequestFailed);
+
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
             .Property("OnConnect", true, G_OnConnect, null)
             .Property("OnConnectError", true, G_OnConnectError, null)
             .Property("OnReceive", true, G_OnReceive, null)
-            .Property("OnNetworkChange", true, G_OnNetworkChange, null);
+            .Property("OnNetworkChange", true, G_OnNetworkChange, null)
+            .Property("OnRequestFailed", true, G_OnRequestFailed, null);
     }
 }
