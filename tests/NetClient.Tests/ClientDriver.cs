@@ -68,6 +68,13 @@ internal sealed class ClientDriver : IDisposable
         }
     }
 
+    /// <summary>Whether at least <paramref name="count"/> events wait in the client's queue.</summary>
+    public bool QueueHolds(int count)
+    {
+        lock (Client.queue.eventLocker)
+            return Client.queue.eventQueue.Count >= count;
+    }
+
     /// <summary>Pumps for a fixed time, for checks that something does not happen.</summary>
     public void PumpFor(int milliseconds, bool keepFailures = false) => PumpUntil(() => false, milliseconds, keepFailures);
 
