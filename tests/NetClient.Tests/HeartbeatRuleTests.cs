@@ -66,6 +66,7 @@ public class HeartbeatRuleTests
         var clock = new ManualClock();
         driver.Client.clock = clock.Read;
         driver.Open(server.Port);
+        Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.CONNECTED)));
         using Socket peer = server.Accept();
         long accepted = clock.Now;
         // The handshake callback runs between the reply and the heartbeat behind it in the same batch.
