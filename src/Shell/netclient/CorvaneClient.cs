@@ -283,8 +283,8 @@ public sealed class CorvaneClient : IDisposable
     }
 
     /// <summary>
-    /// Dispatches every queued event in order, after queueing the failures of requests whose time-out
-    /// has passed and starting an automatic reconnect that is due; callbacks run here, on the calling
+    /// Dispatches every queued event in order, together with the failures of requests whose time-out
+    /// has passed, then starts an automatic reconnect that is due; callbacks run here, on the calling
     /// thread. When one event fails (a malformed package, a failing callback), the failure is raised and
     /// the rest of the batch waits for the next call.
     /// </summary>
@@ -297,11 +297,7 @@ public sealed class CorvaneClient : IDisposable
             long now = clock();
             foreach (uint id in requests.TakeExpired(now))
                 ReportLost(id, RequestFailure.TIMEOUT);
-            if (now >= Volatile.Read(ref reconnectAt) && connection is null && !disposed)
-                Open();
-            if (queue.eventQueue.Count == 0)
-                return;
-            EventData[] batch = queue.Drain();
+            EventData[] batch = queue.eventQueue.Count == 0 ? [] : queue.Drain();
             for (int i = 0; i < batch.Length; i++)
             {
                 try
@@ -314,6 +310,9 @@ public sealed class CorvaneClient : IDisposable
                     throw;
                 }
             }
+            // After the batch, so the reports of the connection that ended go out before the new one begins.
+            if (now >= Volatile.Read(ref reconnectAt) && connection is null && !disposed)
+                Open();
         }
     }
 

@@ -94,7 +94,7 @@ public sealed class Protocol
     /// <summary>Sends a package of <paramref name="type"/> around <paramref name="body"/> unless the session is closed.</summary>
     public void send(PackageType type, byte[] body) => sendPackage(PackageProtocol.encode(type, body));
 
-    /// <summary>The transporter's package callback on the receive worker: a heartbeat while working only resets the silence; everything else is queued.</summary>
+    /// <summary>The transporter's package callback on the receive worker: a heartbeat while working only resets the silence; everything else is queued. Reading stops at a kick.</summary>
     public void preProcessMessage(byte[] bytes)
     {
         // Only the type byte matters here; the whole package travels on in the queue.
@@ -103,6 +103,10 @@ public sealed class Protocol
             heartBeatService?.resetTimeout();
             return;
         }
+        // The server closes its side after a kick: that close must not pass for a lost connection
+        // before the main thread has handled the kick.
+        if (bytes[0] == (byte)PackageType.PKG_KICK)
+            transporter.close();
         queue.Append(new EventData(EventType.OnReceive, bytes, this));
     }
 
