@@ -12,6 +12,8 @@ const W = 1280, H = 720;
 const BASKET_Y = 640, BASKET_W = 160, BASKET_SPEED = 900;
 const START_LIVES = 3;
 const BEST_KEY = 'LeafBestScore';
+// A score that could not reach the server waits here (also across starts) until the game is online.
+const UNSENT_SCORE_KEY = 'LeafUnsentScore', UNSENT_CAUGHT_KEY = 'LeafUnsentCaught';
 const LEAVES = [
     { name: 'leaf_maple', points: 1 },
     { name: 'leaf_oak', points: 1 },
@@ -27,7 +29,7 @@ const red = ui.color(1, 0.4, 0.35);
 const state = {
     screen: 'start', score: 0, caught: 0, lives: START_LIVES, level: 1, seconds: 0,
     basketX: W / 2, leaves: [], spawnIn: 0, link: null, feed: [], adAgent: null, adUsed: false,
-    best: 0, playerName: '',
+    best: 0, playerName: '', linkStatus: '',
 };
 const view = {};
 let textures = {};
@@ -92,6 +94,14 @@ function build() {
     }
     view.best = label('Best', root, 1, 0, 400, 30, -230, 76, '', 20, warm, V.Ui.TextAlignment.MiddleRight);
     view.status = label('Status', root, 0, 1, 700, 30, 370, -22, '', 18, white, V.Ui.TextAlignment.MiddleLeft);
+    // Offered off the play screen while the game is offline: connects again and sends an unsent score.
+    view.reconnect = button('ReconnectButton', root, 0, 0, 'reconnect', () => net.reconnect(state.link));
+    const reconnectRect = view.reconnect.obj.GetComponent(V.Ui.UiRect);
+    reconnectRect.AnchorMin = ui.vec(1, 1);
+    reconnectRect.AnchorMax = ui.vec(1, 1);
+    reconnectRect.Offset = ui.vec(-130, -34);
+    reconnectRect.Size = ui.vec(220, 48);
+    view.reconnect.label.FontSize = 20;
     view.feedTitle = label('FeedTitle', root, 1, 0, 300, 28, -170, 120, '', 18, warm, V.Ui.TextAlignment.MiddleLeft);
     view.feed = label('Feed', root, 1, 0, 300, 140, -170, 200, '', 16, white, V.Ui.TextAlignment.TopLeft);
     view.toast = label('Toast', root, 0.5, 0.5, 1000, 60, 0, -250, '', 30, warm);
@@ -147,8 +157,16 @@ function refreshHud() {
     view.best.Text = t('best', state.best);
     view.hearts.forEach((heart, i) => { heart.Enabled = i < state.lives; });
     view.feed.Text = state.feed.join('\n');
-    const link = state.link;
-    view.status.Text = t('player', state.playerName) + '  ·  ' + (link && link.online ? t('online') : link && !link.problem ? t('connecting') : t('offline'));
+    refreshLink(true);
+}
+
+// The status line and the reconnect button follow the link; only a change is drawn anew.
+function refreshLink(force) {
+    const status = net.status(state.link);
+    if (!force && status === state.linkStatus) return;
+    state.linkStatus = status;
+    view.status.Text = t('player', state.playerName) + '  ·  ' + t(status);
+    view.reconnect.obj.SetActive(status === 'offline' && state.screen !== 'play');
 }
 
 function toast(message) {
@@ -164,6 +182,7 @@ function showScreen(screen) {
     view.over.SetActive(screen === 'over');
     view.board.SetActive(screen === 'board');
     view.help.Enabled = screen === 'start' || screen === 'play';
+    refreshLink(true);
 }
 
 function clearLeaves() {
@@ -234,9 +253,38 @@ function gameOver() {
     view.overRank.Text = '';
     view.adButton.button.Interactable = !state.adUsed;
     showScreen('over');
-    net.submit(state.link, state.score, state.caught, (error, reply) => {
-        view.overRank.Text = error ? t('submitFailed', error) : t('rank', reply.rank);
-        V.Log.Info(error ? 'leaf game: score ' + state.score + ' not submitted: ' + error : 'leaf game: score ' + state.score + ' submitted, rank ' + reply.rank);
+    const score = state.score;
+    submitScore(score, state.caught, (error, reply, lost) => {
+        if (state.score !== score) return;
+        view.overRank.Text = lost ? t('unsentKept') : error ? t('submitFailed', error) : t('rank', reply.rank);
+    });
+}
+
+// Submits a score; one that got no answer (offline, no answer in time, the link ended) is kept to
+// be sent once the game is online again: the best of those waiting, as the server keeps the best.
+function submitScore(score, caught, done) {
+    net.submit(state.link, score, caught, (error, reply, lost) => {
+        if (lost) {
+            if (score > V.StoredSettings.GetInt(UNSENT_SCORE_KEY, 0)) {
+                V.StoredSettings.SetInt(UNSENT_SCORE_KEY, score);
+                V.StoredSettings.SetInt(UNSENT_CAUGHT_KEY, caught);
+            }
+        } else if (score >= V.StoredSettings.GetInt(UNSENT_SCORE_KEY, 0)) {
+            V.StoredSettings.DeleteKey(UNSENT_SCORE_KEY);
+            V.StoredSettings.DeleteKey(UNSENT_CAUGHT_KEY);
+        }
+        V.Log.Info(error ? 'leaf game: score ' + score + ' not submitted: ' + error + (lost ? ' (kept to send later)' : '') : 'leaf game: score ' + score + ' submitted, rank ' + reply.rank);
+        done(error, reply, lost);
+    });
+}
+
+function sendUnsentScore() {
+    const score = V.StoredSettings.GetInt(UNSENT_SCORE_KEY, 0);
+    if (score <= 0) return;
+    submitScore(score, V.StoredSettings.GetInt(UNSENT_CAUGHT_KEY, 0), (error, reply) => {
+        if (error) return;
+        toast(t('resubmitted', score, reply.rank));
+        if (state.screen === 'over' && state.score === score) view.overRank.Text = t('rank', reply.rank);
     });
 }
 
@@ -295,10 +343,15 @@ function startTimer() {
 }
 
 function connect() {
-    const link = net.connect(shell.Define.GameServerHost, shell.Define.GameServerPort, state.playerName, {
-        onOnline: (name) => { state.playerName = name; V.Log.Info('leaf game: online as ' + name); refreshHud(); },
+    state.link = net.connect(shell.Define.GameServerHost, shell.Define.GameServerPort, state.playerName, {
+        onOnline: (name, again) => {
+            state.playerName = name;
+            V.Log.Info('leaf game: online as ' + name);
+            if (again) toast(t('backOnline'));
+            refreshHud();
+            sendUnsentScore();
+        },
         onProblem: (kind, detail) => {
-            link.problem = kind;
             toast(t(kind, detail));
             V.Log.Warning('game server: ' + t(kind, detail));
             refreshHud();
@@ -309,7 +362,6 @@ function connect() {
             refreshHud();
         },
     });
-    state.link = link;
 }
 
 function moveBasket(dt) {
@@ -329,6 +381,7 @@ function moveBasket(dt) {
 function frame() {
     const dt = Math.min(V.Time.UnscaledDeltaTime, 0.05);
     net.poll(state.link);
+    refreshLink(false);
     bot.runPending();
     if (shell.LaunchOptions.Autoplay) bot.drive(state, { startGame, showBoard, showScreen });
     if (state.screen !== 'play') return;

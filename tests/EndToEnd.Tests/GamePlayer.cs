@@ -8,12 +8,17 @@ public sealed class GamePlayer : IDisposable
 {
     public GamePlayer(int port, string name)
     {
-        Client.NetWorkStateChangedEvent += state => States.Add(state);
+        Client.NetWorkStateChangedEvent += state =>
+        {
+            States.Add(state);
+            if (state == NetWorkState.DISCONNECTED && Client.kickReason is JsonObject kick)
+                Kick = kick.ToJsonString();
+        };
         // Push listeners go on once the login is accepted, as the game adds them.
         Client.onConnect = () => Client.connect(new JsonObject { ["name"] = name }, user =>
         {
             Client.on("leaf.onScore", msg => Scores.Add(msg["name"] + ":" + msg["score"]));
-            KickReason = user["rejected"]?.GetValue<string>();
+            Rejected = user["rejected"]?.GetValue<string>();
             LoggedInAs = user["name"]?.GetValue<string>();
         });
         Client.initClient("127.0.0.1", port);
@@ -23,7 +28,11 @@ public sealed class GamePlayer : IDisposable
 
     public string? LoggedInAs { get; private set; }
 
-    public string? KickReason { get; private set; }
+    /// <summary>Why the handshake reply says the login is refused, if it does.</summary>
+    public string? Rejected { get; private set; }
+
+    /// <summary>The kick's reason object as JSON text, once kicked.</summary>
+    public string? Kick { get; private set; }
 
     public List<string> Scores { get; } = [];
 

@@ -42,9 +42,11 @@ public class LeafGameServerTests
         using var second = new GamePlayer(service.Port, "ann");
 
         Assert.True(second.PumpUntil(() => second.States.Contains(NetWorkState.DISCONNECTED)));
-        Assert.Equal(LeafGameService.DuplicateLoginReason, second.KickReason);
+        Assert.Equal(LeafGameService.DuplicateLoginReason, second.Rejected);
+        Assert.Equal("""{"code":"duplicateLogin","reason":"name already playing"}""", second.Kick);
         Assert.Equal(200, first.Request(LeafGameService.SubmitRoute, Score(5))["code"]!.GetValue<int>());
-        Assert.Null(first.KickReason);
+        Assert.Null(first.Rejected);
+        Assert.Null(first.Kick);
     }
 
     [Fact]
