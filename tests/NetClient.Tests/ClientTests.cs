@@ -297,6 +297,7 @@ public class ClientTests
         Assert.Throws<InvalidOperationException>(() => driver.Client.reconnect());
         Assert.Throws<ArgumentOutOfRangeException>(() => driver.Client.request(EchoRoute, [], null, -1));
         Assert.Throws<ArgumentOutOfRangeException>(() => driver.Client.requestTimeout = -1);
+        Assert.Throws<ArgumentOutOfRangeException>(() => driver.Client.reconnectDelay = 0);
 
         driver.Client.disconnect();
         driver.Client.disconnect();

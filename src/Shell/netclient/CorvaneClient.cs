@@ -85,7 +85,12 @@ public sealed class CorvaneClient : IDisposable
     public int reconnectDelay
     {
         get => reconnectDelayValue;
-        set => reconnectDelayValue = NotNegative(value);
+        set
+        {
+            // No wait at all would retry a server that is down on every frame.
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            reconnectDelayValue = value;
+        }
     }
 
     /// <summary>The longest wait between automatic reconnects, in milliseconds. 30,000 by default.</summary>

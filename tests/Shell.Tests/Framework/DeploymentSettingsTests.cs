@@ -1,3 +1,4 @@
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using BrackenFold;
 
@@ -59,6 +60,58 @@ public class DeploymentSettingsTests
         if (value.Trim().Length > 0)
         {
             Assert.DoesNotContain(value.Trim(), failure.Message);
+        }
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1:3010", "127.0.0.1:3010", false)]
+    [InlineData("tls://game.example.test:3443", "tls://game.example.test:3443", true)]
+    [InlineData("tls://game.example.test", null, false)]
+    [InlineData("https://game.example.test:3443", null, false)]
+    [InlineData("game.example.test", null, false)]
+    public void The_game_host_takes_a_port_and_an_optional_tls_prefix(string value, string? accepted, bool tls)
+    {
+        JsonObject root = JsonNode.Parse(Valid)!.AsObject();
+        root["gameHost"] = value;
+
+        if (accepted is null)
+        {
+            Assert.Contains("\"gameHost\"", Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(root.ToJsonString(), "s")).Message);
+            return;
+        }
+        DeploymentSettings settings = DeploymentSettings.Parse(root.ToJsonString(), "s");
+        Assert.Equal((accepted, tls), (settings.GameHost, settings.GameHostUsesTls));
+    }
+
+    [Fact]
+    public void The_trusted_certificate_is_read_from_a_file_beside_the_settings_and_a_bad_one_is_named()
+    {
+        string folder = Directory.CreateTempSubdirectory("brackenfold-settings-").FullName;
+        try
+        {
+            using X509Certificate2 certificate = BrackenFold.DevServer.Game.DevCertificate.Create("game.example.test");
+            File.WriteAllText(Path.Combine(folder, "root.pem"), certificate.ExportCertificatePem());
+            File.WriteAllText(Path.Combine(folder, "broken.pem"), "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n");
+            JsonObject root = JsonNode.Parse(Valid)!.AsObject();
+            string path = Path.Combine(folder, "prod.json");
+
+            root["trustedCertificate"] = "root.pem";
+            File.WriteAllText(path, root.ToJsonString());
+            Assert.Equal(certificate.Thumbprint, DeploymentSettings.Load(path).TrustedCertificate!.Thumbprint);
+            Assert.False(DeploymentSettings.Load(path).TrustedCertificate!.HasPrivateKey);
+
+            foreach (string bad in new[] { "missing.pem", "broken.pem" })
+            {
+                root["trustedCertificate"] = bad;
+                File.WriteAllText(path, root.ToJsonString());
+                string message = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Load(path)).Message;
+                Assert.Contains("\"trustedCertificate\"", message);
+                Assert.Contains(Path.Combine(folder, bad), message);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
         }
     }
 
