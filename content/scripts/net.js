@@ -71,7 +71,7 @@ exports.connect = (host, port, name, events) => {
     };
     client.onConnectError = (text) => {
         link.online = false;
-        problem('noServer', String(text).split('\n')[0]);
+        problem('noServer', host + ':' + port + ' — ' + String(text).split('\n')[0]);
     };
     client.initClient(host, port);
     return link;
