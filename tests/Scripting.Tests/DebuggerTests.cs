@@ -42,6 +42,36 @@ public class DebuggerTests
         }
     }
 
+    [Fact]
+    public async Task ConsoleLinesStillReachAnAttachedDevToolsClient()
+    {
+        var port = FreePort();
+        JSManager.EditorDebugPort = port;
+        try
+        {
+            using var shell = new ShellScripts(PlayerKind.WindowsEditor).Write("main.js", "exports.main = () => {};");
+            shell.Manager.OnInit();
+            using var http = new HttpClient();
+            var targets = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
+            using var socket = new ClientWebSocket();
+            await socket.ConnectAsync(new Uri((string)targets[0]!["webSocketDebuggerUrl"]!), CancellationToken.None);
+            await socket.SendAsync(Encoding.UTF8.GetBytes("""{"id":1,"method":"Runtime.enable"}"""), WebSocketMessageType.Text, true, CancellationToken.None);
+            await ReceiveUntil(socket, shell, "\"id\":1");
+
+            shell.Run<object>("console.warn('to both', 7)");
+
+            var call = JsonNode.Parse(await ReceiveUntil(socket, shell, "Runtime.consoleAPICalled"))!["params"]!;
+            Assert.Equal("warning", (string)call["type"]!);
+            Assert.Equal("to both", (string)call["args"]![0]!["value"]!);
+            Assert.Contains(shell.LogLines, l => l is { Type: LogType.Warning, Message: "to both 7" });
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }
+        finally
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+        }
+    }
+
     [Theory]
     [InlineData(PlayerKind.WindowsPlayer)]
     [InlineData(PlayerKind.Android)]
@@ -79,6 +109,18 @@ public class DebuggerTests
 
         var result = await receive;
         return Encoding.UTF8.GetString(buffer, 0, result.Count);
+    }
+
+    private static async Task<string> ReceiveUntil(ClientWebSocket socket, ShellScripts shell, string wanted)
+    {
+        while (true)
+        {
+            var message = await ReceiveWhilePumping(socket, shell);
+            if (message.Contains(wanted, StringComparison.Ordinal))
+            {
+                return message;
+            }
+        }
     }
 
     private static HashSet<int> ListeningPorts() =>

@@ -150,7 +150,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void AFailureOfTheCalledMemberReachesTheScriptAsTheShellFailureText()
+    public void AFailureOfTheCalledMemberReachesTheScriptAsTheShellFailureTextWithItsTraceInTheLog()
     {
         using var shell = Started();
 
@@ -158,8 +158,11 @@ public class RegistryTests
 
         Assert.StartsWith(Vesta.Scripting.ShellFailureException.Prefix + "Could not find file", text);
         Assert.Contains("missing.js", text);
-        Assert.Contains(",stack:", text);
-        Assert.Contains("at System.IO.", text);
+        Assert.EndsWith(",stack:" + Vesta.Scripting.ShellFailureException.TraceNote, text);
+        Assert.DoesNotContain("at System.IO.", text);
+        var trace = Assert.Single(shell.LogLines, l => l.Type == LogType.Debug);
+        Assert.StartsWith(Vesta.Scripting.ShellFailureException.Prefix + "System.IO.FileNotFoundException: Could not find file", trace.Message);
+        Assert.Contains("at System.IO.", trace.Stack);
     }
 
     [Fact]
