@@ -59,6 +59,7 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
+    private readonly ScriptObject stringMapText;
 
     /// <summary>
     /// Creates the environment. <paramref name="debugPort"/> is -1 for no debugger, otherwise the
@@ -106,6 +107,9 @@ public sealed class ScriptEnvironment : IDisposable
             tickFunction = Function(frameApi, "tick");
             Timers.Attach(Function(timersApi, "runNext"));
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
+            // A plain object whose members are all strings, as JSON text (one call, one string); null for anything else.
+            stringMapText = (ScriptObject)engine.Evaluate(
+                "(function (o) { const p = Object.getPrototypeOf(o); if (p !== Object.prototype && p !== null) return null; for (const k of Object.keys(o)) { if (typeof o[k] !== 'string') return null; } return JSON.stringify(o); })");
             functionId = (ScriptObject)engine.Evaluate(
                 "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
             Frames = new FrameSlots(frameApi, Function(frameApi, "setSlot"), Function(frameApi, "run"));
@@ -289,6 +293,12 @@ public sealed class ScriptEnvironment : IDisposable
         IsDisposed = true;
         engine.Dispose();
     }
+
+    /// <summary>A new string map of a plain script object's members, or null when it is not a plain object of strings.</summary>
+    internal Dictionary<string, string>? ToStringMap(ScriptObject value) =>
+        Call(stringMapText, [value]) is string json
+            ? System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(json)
+            : null;
 
     internal object? Call(ScriptObject function, object?[] args)
     {
