@@ -5,14 +5,6 @@ namespace Scripting.Tests;
 
 public class ConsoleTests
 {
-    private static ShellScripts Started()
-    {
-        var shell = new ShellScripts().Write("main.js", "exports.main = () => {};");
-        shell.Manager.OnInit();
-        shell.Run<object>("globalThis.shell = require('shell')");
-        return shell;
-    }
-
     [Theory]
     [InlineData("console.log('a', 1, true, null, undefined)", LogType.Log, "a 1 true null undefined")]
     [InlineData("console.info('info')", LogType.Log, "info")]
@@ -28,7 +20,7 @@ public class ConsoleTests
     [InlineData("console.assert(1 === 2, 'math', { n: 1 })", LogType.Error, "Assertion failed: math {\"n\":1}")]
     public void ConsoleCallsWriteOneLineAtTheirLevel(string code, LogType type, string line)
     {
-        using var shell = Started();
+        using var shell = ShellScripts.Started();
 
         shell.Run<object>(code);
 
@@ -39,7 +31,7 @@ public class ConsoleTests
     [Fact]
     public void APassingAssertionWritesNothingAndTraceNamesItsCaller()
     {
-        using var shell = Started();
+        using var shell = ShellScripts.Started();
         shell.Write("tracer.js", "exports.go = function go() { console.trace('here', 1); };");
 
         shell.Run<object>("console.assert(true, 'never'); require('tracer').go()");

@@ -8,8 +8,7 @@ public class TimerTests
 {
     private static ShellScripts Started()
     {
-        var shell = new ShellScripts().Write("main.js", "exports.main = () => {};");
-        shell.Manager.OnInit();
+        var shell = ShellScripts.Started();
         shell.Run<object>("globalThis.seen = []; globalThis.note = (x) => seen.push(x);");
         return shell;
     }
