@@ -348,12 +348,16 @@ declare module 'shell' {
             export class CorvaneClient {
                 constructor();
                 initClient(host: string, port: number): void;
+                initClient(host: string, port: number, tls: boolean): void;
+                reconnect(): void;
                 connect(): void;
                 connect(user: System.Text.Json.Nodes.JsonObject): void;
                 connect(callback: ((obj: System.Text.Json.Nodes.JsonObject) => void)): void;
                 connect(user: System.Text.Json.Nodes.JsonObject, callback: ((obj: System.Text.Json.Nodes.JsonObject) => void)): boolean;
-                request(route: string, callback: ((obj: System.Text.Json.Nodes.JsonObject) => void)): void;
-                request(route: string, msg: System.Text.Json.Nodes.JsonObject, callback: ((obj: System.Text.Json.Nodes.JsonObject) => void)): void;
+                request(route: string, callback: ((obj: System.Text.Json.Nodes.JsonObject) => void)): number;
+                request(route: string, msg: System.Text.Json.Nodes.JsonObject, callback: ((obj: System.Text.Json.Nodes.JsonObject) => void)): number;
+                request(route: string, msg: System.Text.Json.Nodes.JsonObject, callback: ((obj: System.Text.Json.Nodes.JsonObject) => void), timeout: number): number;
+                cancel(id: number): boolean;
                 notify(route: string, msg: System.Text.Json.Nodes.JsonObject): void;
                 on(eventName: string, callback: ((obj: System.Text.Json.Nodes.JsonObject) => void)): void;
                 remove(eventName: string): void;
@@ -367,6 +371,14 @@ declare module 'shell' {
                 readonly queue: Corvane.NetClient.MsgQueue;
                 onConnect: (() => void);
                 onConnectError: ((obj: string) => void);
+                requestTimeout: number;
+                connectTimeout: number;
+                autoReconnect: boolean;
+                reconnectDelay: number;
+                reconnectMaxDelay: number;
+                reconnectAttempts: number;
+                readonly reconnecting: boolean;
+                readonly kickReason: System.Text.Json.Nodes.JsonObject;
                 add_NetWorkStateChangedEvent(handler: ((obj: Corvane.NetClient.NetWorkState) => void)): void;
                 remove_NetWorkStateChangedEvent(handler: ((obj: Corvane.NetClient.NetWorkState) => void)): void;
             }
@@ -487,6 +499,7 @@ declare module 'shell' {
                 OnConnectError = 1,
                 OnReceive = 2,
                 OnNetworkChange = 3,
+                OnRequestFailed = 4,
             }
             /** Corvane.NetClient.PackageType */
             export enum PackageType {
