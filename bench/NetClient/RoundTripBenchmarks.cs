@@ -35,14 +35,7 @@ public class RoundTripBenchmarks
         server = new GameServer(new GameServerOptions());
         server.Handle(Route, (_, request) => request.DeepClone().AsObject());
         server.Start();
-        client = new CorvaneClient();
-        bool connected = false;
-        bool greeted = false;
-        client.onConnect = () => connected = true;
-        client.initClient("127.0.0.1", server.Port);
-        PumpUntil(() => connected);
-        client.connect(_ => greeted = true);
-        PumpUntil(() => greeted);
+        client = BenchClients.Greeted("127.0.0.1", server.Port);
         onResponse = _ => answered = true;
 
         // The raw ping-pong moves packages of exactly the sizes the client and server exchange.
@@ -119,18 +112,6 @@ public class RoundTripBenchmarks
             if (n == 0)
                 throw new EndOfStreamException();
             read += n;
-        }
-    }
-
-    private void PumpUntil(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The game server did not answer.");
-            client.ProcessEvents();
-            Thread.Sleep(1);
         }
     }
 }

@@ -37,8 +37,8 @@ public class TlsRoundTripBenchmarks
         certificate = DevCertificate.Create();
         plainServer = StartServer(null);
         tlsServer = StartServer(certificate);
-        plainClient = Connect("127.0.0.1", plainServer.Port);
-        tlsClient = Connect("tls://127.0.0.1", tlsServer.Port);
+        plainClient = BenchClients.Greeted("127.0.0.1", plainServer.Port);
+        tlsClient = BenchClients.Greeted("tls://127.0.0.1", tlsServer.Port, DevCertificate.PublicPart(certificate));
         onResponse = _ => answered = true;
     }
 
@@ -75,35 +75,5 @@ public class TlsRoundTripBenchmarks
         server.Handle(Route, (_, request) => request.DeepClone().AsObject());
         server.Start();
         return server;
-    }
-
-    private CorvaneClient Connect(string host, int port)
-    {
-        var client = new CorvaneClient();
-        client.trustedCertificates.Add(DevCertificate.PublicPart(certificate));
-        bool connected = false;
-        bool greeted = false;
-        string? failure = null;
-        client.onConnect = () => connected = true;
-        client.onConnectError = text => failure = text;
-        client.initClient(host, port);
-        PumpUntil(client, () => connected || failure is not null);
-        if (failure is not null)
-            throw new InvalidOperationException(failure);
-        client.connect(_ => greeted = true);
-        PumpUntil(client, () => greeted);
-        return client;
-    }
-
-    private static void PumpUntil(CorvaneClient client, Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(10);
-        while (!done())
-        {
-            if (DateTime.UtcNow > deadline)
-                throw new TimeoutException("The game server did not answer.");
-            client.ProcessEvents();
-            Thread.Sleep(1);
-        }
     }
 }

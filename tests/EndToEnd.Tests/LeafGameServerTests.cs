@@ -15,6 +15,8 @@ public class LeafGameServerTests
         using var ann = new GamePlayer(service.Port, "  ann  ");
         using var bob = new GamePlayer(service.Port, "bob");
         Assert.True(ann.PumpUntil(() => ann.LoggedInAs != null) && bob.PumpUntil(() => bob.LoggedInAs != null));
+        // The server pushes only to sessions whose acknowledgement it has read; a login's callback can run before that.
+        Assert.True(SpinWait.SpinUntil(() => service.Server!.Sessions.Count(s => s.Acknowledged) == 2, 5000));
         Assert.Equal("ann", ann.LoggedInAs);
         Assert.True(ann.Client.protocol!.messageProtocol!.encodeProtos.ContainsKey(LeafGameService.SubmitRoute.Replace(".", "")));
 

@@ -12,8 +12,11 @@ internal sealed class ClientDriver : IDisposable
 {
     private readonly List<int> callbackThreads = [];
 
-    public ClientDriver()
+    /// <summary>A driver whose client measures time on <paramref name="clock"/> when given.</summary>
+    public ClientDriver(ManualClock? clock = null)
     {
+        if (clock is not null)
+            Client.clock = clock.Read;
         Client.NetWorkStateChangedEvent += state =>
         {
             Record();

@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using BrackenFold.DevServer.Game;
@@ -184,12 +183,7 @@ public class ClientTests
     [Fact]
     public void A_refused_connection_reports_ERROR_with_one_onConnectError()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = RawServer.RefusingPort();
         using var driver = new ClientDriver();
 
         driver.Client.initClient("127.0.0.1", port);

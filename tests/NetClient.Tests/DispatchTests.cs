@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Corvane.NetClient;
@@ -37,12 +36,7 @@ public class DispatchTests
     [Fact]
     public void A_connect_error_already_queued_when_the_script_disposes_the_client_is_not_reported()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
+        int port = RawServer.RefusingPort();
         using var driver = new ClientDriver();
         driver.Client.initClient("127.0.0.1", port);
         // The CONNECTING change and the refused connect.

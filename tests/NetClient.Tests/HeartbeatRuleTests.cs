@@ -14,9 +14,8 @@ public class HeartbeatRuleTests
     public void Silence_of_exactly_two_intervals_sends_a_heartbeat_and_one_millisecond_more_reports_TIMEOUT()
     {
         using var server = new RawServer();
-        using var driver = new ClientDriver();
         var clock = new ManualClock();
-        driver.Client.clock = clock.Read;
+        using var driver = new ClientDriver(clock);
         using Socket peer = server.AcceptAndGreet(driver, OneSecondBeats);
         HeartBeatService beats = driver.Client.protocol!.heartBeatService!;
         Assert.Equal(clock.Now, beats.lastTime);
@@ -39,9 +38,8 @@ public class HeartbeatRuleTests
     public void A_data_package_or_a_heartbeat_while_working_restarts_the_silence(string sign)
     {
         using var server = new RawServer();
-        using var driver = new ClientDriver();
         var clock = new ManualClock();
-        driver.Client.clock = clock.Read;
+        using var driver = new ClientDriver(clock);
         using Socket peer = server.AcceptAndGreet(driver, OneSecondBeats);
         HeartBeatService beats = driver.Client.protocol!.heartBeatService!;
         bool pushed = false;
@@ -62,9 +60,8 @@ public class HeartbeatRuleTests
     public void A_heartbeat_that_arrived_while_handshaking_is_queued_and_no_sign_of_life_once_working()
     {
         using var server = new RawServer();
-        using var driver = new ClientDriver();
         var clock = new ManualClock();
-        driver.Client.clock = clock.Read;
+        using var driver = new ClientDriver(clock);
         driver.Open(server.Port);
         Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.CONNECTED)));
         using Socket peer = server.Accept();

@@ -17,6 +17,14 @@ internal sealed class RawServer : IDisposable
 
     public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
 
+    /// <summary>A loopback port that was free a moment ago and on which nothing listens: connecting to it is refused.</summary>
+    public static int RefusingPort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
     public Socket Accept()
     {
         Socket peer = listener.AcceptSocket();

@@ -1,4 +1,3 @@
-using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using BrackenFold.DevServer.Game;
@@ -117,15 +116,9 @@ public class ReconnectTests
     [Fact]
     public void Automatic_reconnects_back_off_with_jitter_and_stop_after_the_attempts_allowed()
     {
-        int port;
-        using (var probe = new TcpListener(IPAddress.Loopback, 0))
-        {
-            probe.Start();
-            port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        }
-        using var driver = new ClientDriver();
+        int port = RawServer.RefusingPort();
         var clock = new ManualClock();
-        driver.Client.clock = clock.Read;
+        using var driver = new ClientDriver(clock);
         driver.Client.autoReconnect = true;
         driver.Client.reconnectDelay = 1000;
         driver.Client.reconnectMaxDelay = 4000;

@@ -35,9 +35,8 @@ public class RequestFailureTests
     public void A_request_times_out_once_after_the_client_wide_or_its_own_time_out_and_a_late_response_is_dropped()
     {
         using var server = new RawServer();
-        using var driver = new ClientDriver();
         var clock = new ManualClock();
-        driver.Client.clock = clock.Read;
+        using var driver = new ClientDriver(clock);
         using Socket peer = server.AcceptAndGreet(driver);
         driver.Client.requestTimeout = 1000;
         var answers = new Answers();
@@ -74,9 +73,8 @@ public class RequestFailureTests
     public void A_response_queued_before_the_time_out_passed_still_wins()
     {
         using var server = new RawServer();
-        using var driver = new ClientDriver();
         var clock = new ManualClock();
-        driver.Client.clock = clock.Read;
+        using var driver = new ClientDriver(clock);
         using Socket peer = server.AcceptAndGreet(driver);
         var answers = new Answers();
         uint id = Request(driver, answers, timeout: 100);
@@ -144,9 +142,8 @@ public class RequestFailureTests
     public void Requests_in_flight_when_the_session_ends_are_answered_once_with_the_reason_and_nothing_follows(string end, int code, string reason)
     {
         using var server = new RawServer();
-        using var driver = new ClientDriver();
         var clock = new ManualClock();
-        driver.Client.clock = clock.Read;
+        using var driver = new ClientDriver(clock);
         using Socket peer = server.AcceptAndGreet(driver, """{"code":200,"sys":{"heartbeat":1}}""");
         driver.Client.requestTimeout = 500;
         var answers = new Answers();

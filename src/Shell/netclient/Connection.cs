@@ -67,7 +67,8 @@ internal sealed class Connection
         }
         catch (SocketException e)
         {
-            failure = e.ToString();
+            // The error's description without the stack of the worker that met it.
+            failure = new SocketException((int)e.SocketErrorCode).ToString();
         }
         catch (Exception e) when (e is AuthenticationException or IOException)
         {
