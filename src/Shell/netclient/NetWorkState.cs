@@ -9,15 +9,15 @@ public enum NetWorkState
     /// <summary><c>initClient</c> has started.</summary>
     CONNECTING = 1,
 
-    /// <summary>The TCP connection is up.</summary>
+    /// <summary>The connection is up (TCP, and TLS when asked).</summary>
     CONNECTED = 2,
 
     /// <summary>Disconnected by the script, kicked by the server or the connection was lost.</summary>
     DISCONNECTED = 3,
 
-    /// <summary>The server fell silent: no heartbeat or data for more than two heartbeat intervals.</summary>
+    /// <summary>The server fell silent (no heartbeat or data for more than two heartbeat intervals), or the connect did not finish within the client's connect time-out.</summary>
     TIMEOUT = 4,
 
-    /// <summary>The connection could not be set up or the connect failed.</summary>
+    /// <summary>The connection could not be set up, the connect failed, or the server refused the handshake.</summary>
     ERROR = 5,
 }

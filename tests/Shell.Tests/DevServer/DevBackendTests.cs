@@ -64,6 +64,7 @@ public class DevBackendTests
     [InlineData("--port", "70000")]
     [InlineData("--bundle-version", "four")]
     [InlineData("--verbose")]
+    [InlineData("--game-tls")]
     public void A_bad_stand_alone_argument_is_refused(params string[] args)
     {
         Assert.Throws<ArgumentException>(() => DevServerCommandLine.Parse(args));
