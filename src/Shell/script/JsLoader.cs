@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Vesta.Scripting;
 
@@ -32,7 +33,8 @@ public class JsLoader : IScriptLoader
 
     /// <summary>
     /// Reads, decrypts and decodes "{JsPath}/{filepath}" and sets <paramref name="debugpath"/> to that
-    /// full path. Fails when the file is missing or does not decrypt; the file is closed either way.
+    /// full path. Fails when the file is missing or does not decrypt (the failure names the file);
+    /// the file is closed either way.
     /// </summary>
     public string ReadFile(string filepath, out string debugpath)
     {
@@ -45,7 +47,15 @@ public class JsLoader : IScriptLoader
             file.ReadExactly(bytes);
         }
 
-        var plain = d.Decrypt(bytes, DeploymentSettings.Current.ScriptPassPhrase, bytes.Length);
-        return Encoding.UTF8.GetString(plain);
+        try
+        {
+            // The copy buffer is as large as the file; an empty file still reaches the decryption's own error.
+            var plain = d.Decrypt(bytes, DeploymentSettings.Current.ScriptPassPhrase, Math.Max(bytes.Length, 1));
+            return Encoding.UTF8.GetString(plain);
+        }
+        catch (CryptographicException e)
+        {
+            throw new CryptographicException($"{debugpath} cannot be decrypted: {e.Message}", e);
+        }
     }
 }
