@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Microsoft.ClearScript;
@@ -48,7 +47,6 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly ConditionalWeakTable<object, NativeObject> handles = new();
     private readonly Dictionary<Type, Func<ScriptFunction, Delegate>> callbackShapes = new();
     private static readonly ConditionalWeakTable<Delegate, ScriptFunction> ScriptCallbacks = new();
-    private readonly ConcurrentQueue<ScriptObject> released = new();
     private readonly Dictionary<(int FunctionId, Type Shape), WeakReference<Delegate>> callbacks = new();
     private readonly ScriptObject functionId;
     private int callbacksPruneAt = 256;
@@ -169,17 +167,9 @@ public sealed class ScriptEnvironment : IDisposable
         return ScriptValues.FromScript<T>(this, value);
     }
 
-    /// <summary>
-    /// The per-frame work: releases script functions the shell no longer holds and calls the
-    /// handlers scripts added with <c>require('vesta').onFrame</c>.
-    /// </summary>
+    /// <summary>The per-frame work: calls the handlers scripts added with <c>require('vesta').onFrame</c>.</summary>
     public void Tick()
     {
-        while (released.TryDequeue(out var function))
-        {
-            function.Dispose();
-        }
-
         Call(tickFunction, []);
     }
 
@@ -301,8 +291,6 @@ public sealed class ScriptEnvironment : IDisposable
         var stack = error is ScriptObject withStack && withStack.GetProperty("stack") is string s ? s : text;
         FailureHandler(new ScriptError(text, stack));
     }
-
-    internal void Release(ScriptObject function) => released.Enqueue(function);
 
     private static DocumentInfo DocumentFor(string name) =>
         Path.IsPathFullyQualified(name) ? new DocumentInfo(new Uri(name)) : new DocumentInfo(name);

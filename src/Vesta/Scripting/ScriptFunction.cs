@@ -4,8 +4,9 @@ namespace Vesta.Scripting;
 
 /// <summary>
 /// A script function held by the shell. Arguments are handed over as the registry hands results
-/// (shell objects as native handles). When the shell lets go of it, the next tick releases the
-/// script side.
+/// (shell objects as native handles). When the shell lets go of it, the binding's own finalization
+/// releases the script side; handing the function to the main thread from a finalizer of ours
+/// would race with that finalization, which frees the native handle the release goes through.
 /// </summary>
 public sealed class ScriptFunction
 {
@@ -13,11 +14,6 @@ public sealed class ScriptFunction
     {
         Environment = env;
         Function = function;
-    }
-
-    ~ScriptFunction()
-    {
-        Environment.Release(Function);
     }
 
     /// <summary>The environment the function lives in.</summary>
