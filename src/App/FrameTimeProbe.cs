@@ -6,19 +6,21 @@ namespace BrackenFold.App;
 
 /// <summary>
 /// Measures frame times once the game is on screen (its root object "LeafGame" exists) for a
-/// number of seconds with the frame pacing off, then quits and prints the median and the 99th percentile.
+/// number of seconds with the frame pacing off, then quits and prints the median and the 99th
+/// percentile, and how the process's memory and garbage collections fared meanwhile.
 /// </summary>
 public sealed class FrameTimeProbe : Behaviour
 {
-    private readonly List<double> frameMilliseconds = new();
+    private readonly FrameTimes frameTimes = new();
+    private readonly MemoryWatch memory = new();
     private readonly Stopwatch clock = new();
     private double elapsed;
 
     /// <summary>How many seconds of play to measure.</summary>
     public double Seconds { get; set; } = 60;
 
-    /// <summary>The measured frame times in milliseconds.</summary>
-    public IReadOnlyList<double> FrameMilliseconds => frameMilliseconds;
+    /// <summary>The measured frame times.</summary>
+    public FrameTimes FrameTimes => frameTimes;
 
     /// <inheritdoc />
     protected override void OnFrame()
@@ -32,8 +34,9 @@ public sealed class FrameTimeProbe : Behaviour
         if (clock.IsRunning)
         {
             double ms = clock.Elapsed.TotalMilliseconds;
-            frameMilliseconds.Add(ms);
+            frameTimes.Add(ms);
             elapsed += ms / 1000;
+            memory.Sample(elapsed);
         }
         clock.Restart();
         if (elapsed >= Seconds)
@@ -45,19 +48,13 @@ public sealed class FrameTimeProbe : Behaviour
     /// <summary>Prints the figures to standard output (and the log).</summary>
     public void Report()
     {
-        if (frameMilliseconds.Count == 0)
+        if (frameTimes.Count == 0)
         {
             Log.Error("benchmark: the game never came on screen, no frame was measured");
             return;
         }
-        double[] sorted = [.. frameMilliseconds.Order()];
         Log.Info(string.Create(CultureInfo.InvariantCulture,
-            $"benchmark: {sorted.Length} frames in {elapsed:F1} s of scripted play: median {Percentile(sorted, 0.5):F3} ms, 99th percentile {Percentile(sorted, 0.99):F3} ms, mean {sorted.Average():F3} ms"));
-    }
-
-    private static double Percentile(double[] sorted, double fraction)
-    {
-        int index = (int)Math.Ceiling(fraction * sorted.Length) - 1;
-        return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
+            $"benchmark: {frameTimes.Count} frames in {elapsed:F1} s of scripted play: median {frameTimes.Percentile(0.5):F3} ms, 99th percentile {frameTimes.Percentile(0.99):F3} ms, mean {frameTimes.Mean:F3} ms"));
+        Log.Info(memory.Report());
     }
 }
