@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Microsoft.ClearScript;
@@ -21,6 +22,9 @@ public sealed class ScriptEnvironment : IDisposable
 
     /// <summary>The module of the environment's own services (<c>onFrame</c>, <c>offFrame</c>).</summary>
     public const string ServicesModule = "vesta";
+
+    // MiB of the script engine's young generation (its default is 16 or more).
+    private const int YoungGenerationMiB = 1;
 
     /// <summary>The start-up modules, in load order, as the loader names them.</summary>
     public static readonly IReadOnlyList<string> StartupModules = ["vesta/require.js", "vesta/frame.js"];
@@ -53,6 +57,13 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
+    private readonly ValueHandles valueHandles;
+    // Script functions the shell holds, by number. Held here as well, they stay reachable until the
+    // tick has released them: the binding finalizes an unreachable one itself, and a release
+    // racing with that finalization freed the native handle under the tick and crashed the app.
+    private readonly Dictionary<int, ScriptObject> heldFunctions = new();
+    private readonly ConcurrentQueue<int> released = new();
+    private int lastHeld;
 
     /// <summary>
     /// Creates the environment. <paramref name="debugPort"/> is -1 for no debugger, otherwise the
@@ -80,9 +91,13 @@ public sealed class ScriptEnvironment : IDisposable
             flags |= V8ScriptEngineFlags.EnableDebugging;
         }
 
+        // A small young generation: the script engine then collects short-lived objects, the proxies
+        // of value handles among them, every frame or so instead of every few hundred frames, so
+        // those handles come back for reuse before many pile up on either side.
+        var constraints = new V8RuntimeConstraints { MaxNewSpaceSize = YoungGenerationMiB };
         engine = debugPort == -1
-            ? new V8ScriptEngine("brackenFold", flags)
-            : new V8ScriptEngine("brackenFold", flags, debugPort);
+            ? new V8ScriptEngine("brackenFold", constraints, flags)
+            : new V8ScriptEngine("brackenFold", constraints, flags, debugPort);
         try
         {
             var host = new ModuleHost(this, loader);
@@ -92,12 +107,33 @@ public sealed class ScriptEnvironment : IDisposable
             // Functions read with GetProperty are re-resolved on every call (over 100 µs each);
             // ones returned from a call are not, so the shell takes them through this helper.
             var member = (ScriptObject)engine.Evaluate("(function (target, name) { return target[name]; })");
-            ScriptObject Function(string name) => (ScriptObject)member.InvokeAsFunction(frameApi, name);
+            ScriptObject Member(ScriptObject target, string name) => (ScriptObject)member.InvokeAsFunction(target, name);
+            ScriptObject Function(string name) => Member(frameApi, name);
             tickFunction = Function("tick");
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
             functionId = (ScriptObject)engine.Evaluate(
                 "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
             Frames = new FrameSlots(frameApi, Function("setSlot"), Function("run"));
+            // Holds the proxies of value handles weakly, so the shell learns which ones no script reaches.
+            var tracker = (ScriptObject)engine.Evaluate("""
+                (() => {
+                    let refs = [];
+                    return {
+                        track(...handles) { for (const h of handles) refs.push(new WeakRef(h)); },
+                        sweep(out) {
+                            let kept = 0, collected = 0;
+                            for (let i = 0; i < refs.length; i++) {
+                                const r = refs[i];
+                                if (r.deref() === undefined) out[collected++] = i; else refs[kept++] = r;
+                            }
+                            refs.length = kept;
+                            return collected;
+                        },
+                        indexBuffer(length) { return new Int32Array(length); },
+                    };
+                })()
+                """);
+            valueHandles = new ValueHandles(Member(tracker, "track"), Member(tracker, "sweep"), Member(tracker, "indexBuffer"), GetOperations);
         }
         catch
         {
@@ -167,19 +203,38 @@ public sealed class ScriptEnvironment : IDisposable
         return ScriptValues.FromScript<T>(this, value);
     }
 
-    /// <summary>The per-frame work: calls the handlers scripts added with <c>require('vesta').onFrame</c>.</summary>
+    /// <summary>
+    /// The per-frame work: releases script functions the shell no longer holds, takes back the
+    /// value handles no script reaches any more and calls the handlers scripts added with
+    /// <c>require('vesta').onFrame</c>.
+    /// </summary>
     public void Tick()
     {
+        while (released.TryDequeue(out var held))
+        {
+            if (heldFunctions.Remove(held, out var function))
+            {
+                function.Dispose();
+            }
+        }
+
+        valueHandles.Maintain();
         Call(tickFunction, []);
     }
 
-    /// <summary>The native handle scripts see for <paramref name="target"/>; the same handle every time for the same object.</summary>
+    /// <summary>Value handles a script may still reach, and ones waiting to be reused.</summary>
+    public (int Outstanding, int Free) ValueHandleCounts => (valueHandles.Outstanding, valueHandles.Free);
+
+    /// <summary>
+    /// The native handle scripts see for <paramref name="target"/>: the same handle every time for
+    /// the same object; for a value (a boxed struct) a handle of its own, reused once no script reaches it.
+    /// </summary>
     public NativeObject Wrap(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (target.GetType().IsValueType)
         {
-            return new NativeObject(target, GetOperations(target.GetType()));
+            return valueHandles.Issue(target);
         }
 
         return handles.GetValue(target, t => new NativeObject(t, GetOperations(t.GetType())));
@@ -265,6 +320,16 @@ public sealed class ScriptEnvironment : IDisposable
             throw ToScriptError(e);
         }
     }
+
+    /// <summary>Keeps a script function the shell holds until <see cref="Release"/>; main thread.</summary>
+    internal int Hold(ScriptObject function)
+    {
+        heldFunctions.Add(++lastHeld, function);
+        return lastHeld;
+    }
+
+    /// <summary>Has the next tick release a held function; any thread (finalizers call it).</summary>
+    internal void Release(int held) => released.Enqueue(held);
 
     internal object? EvaluateRaw(string code, string documentName)
     {

@@ -4,16 +4,23 @@ namespace Vesta.Scripting;
 
 /// <summary>
 /// A script function held by the shell. Arguments are handed over as the registry hands results
-/// (shell objects as native handles). When the shell lets go of it, the binding's own finalization
-/// releases the script side; handing the function to the main thread from a finalizer of ours
-/// would race with that finalization, which frees the native handle the release goes through.
+/// (shell objects as native handles). When the shell lets go of it, the next tick releases the
+/// script side.
 /// </summary>
 public sealed class ScriptFunction
 {
+    private readonly int heldAs;
+
     internal ScriptFunction(ScriptEnvironment env, ScriptObject function)
     {
         Environment = env;
         Function = function;
+        heldAs = env.Hold(function);
+    }
+
+    ~ScriptFunction()
+    {
+        Environment.Release(heldAs);
     }
 
     /// <summary>The environment the function lives in.</summary>
