@@ -57,8 +57,7 @@ public sealed class ContentBuild
         return PublishIfChanged(Directory.Exists(overlay) ? [source, overlay] : [source], output);
     }
 
-    // Every build starts from the engine's start-up modules (the script environment reads them
-    // from the script folder as vesta/*.js), then lays each content layer over the one before.
+    // Each content layer is laid over the one before; the publisher adds the engine's start-up modules.
     private bool PublishIfChanged(string[] layers, string output)
     {
         string stamp = Stamp(layers);
@@ -70,12 +69,6 @@ public sealed class ContentBuild
         if (Directory.Exists(merged))
         {
             Directory.Delete(merged, recursive: true);
-        }
-        foreach (string module in ScriptEnvironment.StartupModules)
-        {
-            string target = Path.Combine(merged, "scripts", module);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllText(target, ScriptEnvironment.StartupModuleSource(module));
         }
         foreach (string layer in layers)
         {
