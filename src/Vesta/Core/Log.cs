@@ -39,8 +39,8 @@ public static class Log
 
     static string Text(object? message) => message?.ToString() ?? "Null";
 
-    /// <summary>The level word a log line starts with on standard output.</summary>
-    internal static string Level(LogType type) => type switch
+    /// <summary>The level word a log line starts with on standard output: INFO, WARN, ERROR, EXCEPTION or ASSERT.</summary>
+    public static string Level(LogType type) => type switch
     {
         LogType.Log => "INFO",
         LogType.Warning => "WARN",
