@@ -43,7 +43,7 @@ public static class Gui
     /// <summary>
     /// Lays out a window with the id at the rectangle and runs <paramref name="content"/> (given the id)
     /// to fill it. Returns the window's rectangle after this pass: moved while one of its drag handles
-    /// is dragged, and grown to fit its content.
+    /// is dragged, grown to fit its content, and kept on the screen.
     /// </summary>
     public static PixelRect Window(int id, PixelRect rect, Action<int> content, string title)
     {
@@ -68,7 +68,8 @@ public static class Gui
             if (!down)
                 drag = null;
         }
-        var shown = rect with { Width = Math.Max(rect.Width, memory.Needed.X), Height = Math.Max(rect.Height, memory.Needed.Y) };
+        var shown = OnScreen(rect with { Width = Math.Max(rect.Width, memory.Needed.X), Height = Math.Max(rect.Height, memory.Needed.Y) }, render);
+        rect = rect with { X = shown.X, Y = shown.Y };
         var scope = new WindowScope(id, shown, shown.Contains(mouse) && !IsCovered(id));
 
         canvas.FillRect(shown, GuiStyle.WindowBackground);
@@ -105,6 +106,13 @@ public static class Gui
         memory.LastRect = result;
         return result;
     }
+
+    // A window lies wholly on the screen where it fits, and at its top-left corner where it does not.
+    static PixelRect OnScreen(PixelRect rect, IRenderBackend render) => rect with
+    {
+        X = Math.Clamp(rect.X, 0, Math.Max(0, render.Width - rect.Width)),
+        Y = Math.Clamp(rect.Y, 0, Math.Max(0, render.Height - rect.Height)),
+    };
 
     /// <summary>Makes the area (in window coordinates, limited to the window) a handle that drags the current window.</summary>
     public static void DragHandle(PixelRect area)
