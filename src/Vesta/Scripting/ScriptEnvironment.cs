@@ -52,6 +52,9 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly Dictionary<(int FunctionId, Type Shape), WeakReference<Delegate>> callbacks = new();
     private readonly ScriptObject functionId;
     private int callbacksPruneAt = 256;
+    private readonly ConditionalWeakTable<IDisposable, object?> constructed = new();
+    private int constructing;
+    private bool disposed;
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
@@ -99,7 +102,7 @@ public sealed class ScriptEnvironment : IDisposable
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
             functionId = (ScriptObject)engine.Evaluate(
                 "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
-            Frames = new FrameSlots(frameApi, Function("setSlot"), Function("run"));
+            Frames = new FrameSlots(this, frameApi, Function("setSlot"), Function("run"));
         }
         catch
         {
@@ -117,8 +120,14 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>The V8 engine underneath, for the shell's own tools (tests, benchmarks).</summary>
     public V8ScriptEngine Engine => engine;
 
-    /// <summary>Called with every failure of per-frame script work; by default logs it at exception level.</summary>
-    public Action<Exception> FailureHandler { get; set; } = Log.Exception;
+    /// <summary>
+    /// Called with every failure of per-frame script work; by default it goes where the engine's
+    /// hook failures go (<see cref="Vesta.Engine.HookFailed"/>, then the log at exception level).
+    /// </summary>
+    public Action<Exception> FailureHandler { get; set; } = e => Vesta.Engine.ReportHookFailure(e, "per-frame script work");
+
+    /// <summary>True once the environment was disposed: its callbacks do nothing any more.</summary>
+    public bool IsDisposed => disposed;
 
     /// <summary>
     /// Adds a lazy type loader: <paramref name="factory"/> runs the first time a script touches the
@@ -175,6 +184,11 @@ public sealed class ScriptEnvironment : IDisposable
     /// </summary>
     public void Tick()
     {
+        if (disposed)
+        {
+            return;
+        }
+
         while (released.TryDequeue(out var function))
         {
             function.Dispose();
@@ -190,6 +204,11 @@ public sealed class ScriptEnvironment : IDisposable
         if (target.GetType().IsValueType)
         {
             return new NativeObject(target, GetOperations(target.GetType()));
+        }
+
+        if (constructing > 0 && target is IDisposable owned)
+        {
+            constructed.AddOrUpdate(owned, null);
         }
 
         return handles.GetValue(target, t => new NativeObject(t, GetOperations(t.GetType())));
@@ -261,11 +280,42 @@ public sealed class ScriptEnvironment : IDisposable
         return typeObject;
     }
 
-    /// <summary>Disposes the V8 engine; the shell never does this during a run, tests do.</summary>
-    public void Dispose() => engine.Dispose();
+    /// <summary>
+    /// Tears the environment down: disposes what scripts constructed that holds resources (for
+    /// example the game-server clients they opened), then the V8 engine. Afterwards the callbacks
+    /// made from its functions do nothing, and evaluating fails.
+    /// </summary>
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        disposed = true;
+        foreach (var (owned, _) in constructed)
+        {
+            try
+            {
+                owned.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        constructed.Clear();
+        engine.Dispose();
+    }
 
     internal object? Call(ScriptObject function, object?[] args)
     {
+        if (disposed)
+        {
+            return null;
+        }
+
         try
         {
             return function.InvokeAsFunction(args);
@@ -278,6 +328,7 @@ public sealed class ScriptEnvironment : IDisposable
 
     internal object? EvaluateRaw(string code, string documentName)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         try
         {
             return engine.Evaluate(DocumentFor(documentName), code);
@@ -302,7 +353,27 @@ public sealed class ScriptEnvironment : IDisposable
         FailureHandler(new ScriptError(text, stack));
     }
 
-    internal void Release(ScriptObject function) => released.Enqueue(function);
+    internal void Release(ScriptObject function)
+    {
+        if (!disposed)
+        {
+            released.Enqueue(function);
+        }
+    }
+
+    /// <summary>Runs a script's <c>new</c> of a shell type: what it makes is the script's, and goes with the environment.</summary>
+    internal void Construct(ScriptConstructor constructor, in V8FastArgs args, in V8FastResult result)
+    {
+        constructing++;
+        try
+        {
+            constructor(this, in args, in result);
+        }
+        finally
+        {
+            constructing--;
+        }
+    }
 
     private static DocumentInfo DocumentFor(string name) =>
         Path.IsPathFullyQualified(name) ? new DocumentInfo(new Uri(name)) : new DocumentInfo(name);
