@@ -7,10 +7,11 @@ namespace BrackenFold;
 
 /// <summary>
 /// Development runs' strip over the game with the latest script error: its first line as the
-/// script environment reports it (the place, then the message). The same error again only counts
-/// up, so a callback that fails every frame shows once with its count. A click on the strip
-/// dismisses it until a different error comes; <see cref="Clear"/> (a reload) empties it. It
-/// stays out of the way while the console, which lists every error, is open. Main thread only.
+/// script environment reports it (the place, then the message). An error that comes again only
+/// counts up, so a callback that fails every frame shows once with its count. A click on the strip
+/// dismisses the error it shows: it keeps counting unseen, and the next other error shows;
+/// <see cref="Clear"/> (a reload) forgets them all. The strip stays out of the way while the
+/// console, which lists every error, is open. Main thread only.
 /// </summary>
 public class ScriptErrorOverlay : Behaviour
 {
@@ -19,19 +20,19 @@ public class ScriptErrorOverlay : Behaviour
     private const float Top = 10;
     private static readonly Color ErrorText = new(1, 0.55f, 0.5f, 1);
 
-    private string? error;
-    private int times;
-    private bool dismissed;
+    private readonly Dictionary<string, int> times = new(StringComparer.Ordinal);
+    private readonly HashSet<string> dismissed = new(StringComparer.Ordinal);
+    private string? latest;
 
     /// <summary>The line the strip shows, with the error's count when it came more than once; null while it shows nothing.</summary>
-    public string? Shown => error is null || dismissed ? null : times > 1 ? error + " " + RepeatedLines.Summary(times) : error;
+    public string? Shown => latest is null ? null : times[latest] > 1 ? latest + " " + RepeatedLines.Summary(times[latest]) : latest;
 
-    /// <summary>Empties the strip: the scripts start again.</summary>
+    /// <summary>Empties the strip and forgets the errors seen: the scripts start again.</summary>
     public void Clear()
     {
-        error = null;
-        times = 0;
-        dismissed = false;
+        times.Clear();
+        dismissed.Clear();
+        latest = null;
     }
 
     /// <inheritdoc />
@@ -57,9 +58,10 @@ public class ScriptErrorOverlay : Behaviour
         Gui.Window(WindowId, new PixelRect(Left, Top, width, 0), _ =>
         {
             Gui.ContentColor = ErrorText;
-            if (Gui.Button(line, width - 12))
+            if (Gui.Button(line, width - 12) && latest is not null)
             {
-                dismissed = true;
+                dismissed.Add(latest);
+                latest = null;
             }
         }, "脚本错误（点击关闭）");
         Gui.BringToFront(WindowId);
@@ -84,14 +86,11 @@ public class ScriptErrorOverlay : Behaviour
 
     private void Show(string line)
     {
-        if (line == error)
+        times[line] = times.GetValueOrDefault(line) + 1;
+        if (!dismissed.Contains(line))
         {
-            times++;
-            return;
+            latest = line;
         }
-        error = line;
-        times = 1;
-        dismissed = false;
     }
 
     private bool IsConsoleOpen() => SceneObject.GetComponent<GUIConsole>() is { visible: true };
