@@ -97,7 +97,7 @@ public sealed class LiveReload : Behaviour
             }
             else
             {
-                Log.Warning($"live reload: the game was not restarted on {files} (see the lines above); the next save tries again");
+                Log.Warning($"live reload: the game was not restarted on {files} (the log says why); the next save tries again");
                 done.Set();
             }
         });
