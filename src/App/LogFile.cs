@@ -63,7 +63,7 @@ public sealed class LogFile : IDisposable
                 WriteLine(now, endedType, RepeatedLines.Summary(ended));
             }
             WriteLine(now, type, message);
-            if (type == LogType.Exception && stackTrace.Length > 0)
+            if (Log.HasTraceLines(type) && stackTrace.Length > 0)
             {
                 writer.WriteLine(stackTrace.TrimEnd());
             }

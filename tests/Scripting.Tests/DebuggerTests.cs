@@ -26,14 +26,37 @@ public class DebuggerTests
             Assert.NotEmpty(listeners);
             Assert.All(listeners, e => Assert.True(IPAddress.IsLoopback(e.Address), $"listening on {e.Address}"));
 
-            using var http = new HttpClient();
-            var targets = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
-            var socketUrl = (string)targets[0]!["webSocketDebuggerUrl"]!;
-            using var socket = new ClientWebSocket();
-            await socket.ConnectAsync(new Uri(socketUrl), CancellationToken.None);
+            using var socket = await Attach(port);
             await socket.SendAsync(Encoding.UTF8.GetBytes("""{"id":1,"method":"Runtime.getIsolateId"}"""), WebSocketMessageType.Text, true, CancellationToken.None);
             var reply = await ReceiveWhilePumping(socket, shell);
             Assert.Contains("\"id\":1", reply);
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }
+        finally
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+        }
+    }
+
+    [Fact]
+    public async Task ConsoleLinesStillReachAnAttachedDevToolsClient()
+    {
+        var port = FreePort();
+        JSManager.EditorDebugPort = port;
+        try
+        {
+            using var shell = new ShellScripts(PlayerKind.WindowsEditor).Write("main.js", "exports.main = () => {};");
+            shell.Manager.OnInit();
+            using var socket = await Attach(port);
+            await socket.SendAsync(Encoding.UTF8.GetBytes("""{"id":1,"method":"Runtime.enable"}"""), WebSocketMessageType.Text, true, CancellationToken.None);
+            await ReceiveUntil(socket, shell, "\"id\":1");
+
+            shell.Run<object>("console.warn('to both', 7)");
+
+            var call = JsonNode.Parse(await ReceiveUntil(socket, shell, "Runtime.consoleAPICalled"))!["params"]!;
+            Assert.Equal("warning", (string)call["type"]!);
+            Assert.Equal("to both", (string)call["args"]![0]!["value"]!);
+            Assert.Contains(shell.LogLines, l => l is { Type: LogType.Warning, Message: "to both 7" });
             await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
         }
         finally
@@ -58,30 +81,24 @@ public class DebuggerTests
             File.WriteAllText(source, main);
             using var shell = new ShellScripts(PlayerKind.Android).Write("main.js", main);
             shell.Manager.OnInit();
-            // V8 names the script by the path it was given: the source file's, as an editor has it open.
-            var sourceUrl = source;
+            using var socket = await Attach(port);
 
-            using var http = new HttpClient();
-            var targets = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
-            using var socket = new ClientWebSocket();
-            await socket.ConnectAsync(new Uri((string)targets[0]!["webSocketDebuggerUrl"]!), CancellationToken.None);
-            var devTools = new DevToolsClient(socket);
-
-            await devTools.Send(1, "Debugger.enable", new JsonObject());
-            var parsed = await devTools.WaitFor(m => (string?)m["method"] == "Debugger.scriptParsed" && (string?)m["params"]!["url"] == sourceUrl, () => shell.Frames(1));
-            Assert.NotNull(parsed);
+            // V8 names the module by the path it was given: its source file's, as an editor has it open.
+            await Send(socket, 1, "Debugger.enable", new JsonObject());
+            await ReceiveUntil(socket, shell, $"\"url\":\"{source}\"");
 
             // A breakpoint on line 3 of the source file (0-based 2) binds.
-            await devTools.Send(2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = sourceUrl, ["lineNumber"] = 2 });
-            var set = await devTools.WaitFor(m => (int?)m["id"] == 2, () => shell.Frames(1));
+            await Send(socket, 2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = source, ["lineNumber"] = 2 });
+            var set = JsonNode.Parse(await ReceiveUntil(socket, shell, "\"id\":2"))!;
             Assert.NotEmpty(set["result"]!["locations"]!.AsArray());
 
-            // The game reaches it: the debugger pauses there until resumed.
+            // The game reaches it and pauses there until resumed; meanwhile the main thread is
+            // inside the script, so the client answers without pumping frames.
             var resumer = Task.Run(async () =>
             {
-                var paused = await devTools.WaitFor(m => (string?)m["method"] == "Debugger.paused", () => { });
-                await devTools.Send(3, "Debugger.resume", new JsonObject());
-                return paused;
+                var paused = await ReceiveUntil(socket, "Debugger.paused");
+                await Send(socket, 3, "Debugger.resume", new JsonObject());
+                return JsonNode.Parse(paused)!;
             });
             shell.Run<object>("require('main').catchLeaf(5)");
             var pausedAt = await resumer.WaitAsync(TimeSpan.FromSeconds(10));
@@ -136,6 +153,46 @@ public class DebuggerTests
         return Encoding.UTF8.GetString(buffer, 0, result.Count);
     }
 
+    // Attaches a DevTools client to the environment's one target, as a debugger would.
+    private static async Task<ClientWebSocket> Attach(int port)
+    {
+        using var http = new HttpClient();
+        var targets = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri((string)targets[0]!["webSocketDebuggerUrl"]!), CancellationToken.None);
+        return socket;
+    }
+
+    private static async Task<string> ReceiveUntil(ClientWebSocket socket, ShellScripts shell, string wanted)
+    {
+        while (true)
+        {
+            var message = await ReceiveWhilePumping(socket, shell);
+            if (message.Contains(wanted, StringComparison.Ordinal))
+            {
+                return message;
+            }
+        }
+    }
+
+    private static Task Send(ClientWebSocket socket, int id, string method, JsonObject parameters) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters }.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    private static async Task<string> ReceiveUntil(ClientWebSocket socket, string wanted)
+    {
+        var buffer = new byte[1 << 20];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, timeout.Token);
+            var message = Encoding.UTF8.GetString(buffer, 0, result.Count);
+            if (message.Contains(wanted, StringComparison.Ordinal))
+            {
+                return message;
+            }
+        }
+    }
+
     private static HashSet<int> ListeningPorts() =>
         IPGlobalProperties.GetIPGlobalProperties().GetActiveTcpListeners().Select(e => e.Port).ToHashSet();
 
@@ -144,39 +201,5 @@ public class DebuggerTests
         using var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
         return ((IPEndPoint)probe.LocalEndpoint).Port;
-    }
-
-    /// <summary>A DevTools protocol connection: sends commands and reads messages until one matches.</summary>
-    private sealed class DevToolsClient(ClientWebSocket socket)
-    {
-        private Task<WebSocketReceiveResult>? pending;
-        private readonly byte[] buffer = new byte[1 << 20];
-
-        public Task Send(int id, string method, JsonObject parameters) =>
-            socket.SendAsync(Encoding.UTF8.GetBytes(new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters }.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
-
-        // Reads messages (calling pump between polls, so that the engine handles the protocol) until one matches.
-        public async Task<JsonNode> WaitFor(Func<JsonNode, bool> matches, Action pump)
-        {
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline)
-            {
-                pending ??= socket.ReceiveAsync(buffer, CancellationToken.None);
-                if (!pending.IsCompleted)
-                {
-                    pump();
-                    await Task.WhenAny(pending, Task.Delay(5));
-                    continue;
-                }
-                var result = await pending;
-                pending = null;
-                var message = JsonNode.Parse(Encoding.UTF8.GetString(buffer, 0, result.Count))!;
-                if (matches(message))
-                {
-                    return message;
-                }
-            }
-            throw new TimeoutException("no matching DevTools message came");
-        }
     }
 }
