@@ -27,6 +27,10 @@ public sealed class PublisherTests : IDisposable
         return temp.Combine(name);
     }
 
+    /// <summary>The files.txt paths of the engine's start-up modules, which every build carries, in manifest order.</summary>
+    internal static IEnumerable<string> StartupModuleEntries =>
+        ScriptEnvironment.StartupModules.Select(m => "/Script/" + m).Order(StringComparer.Ordinal);
+
     private static Dictionary<string, byte[]> ReadTree(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
@@ -46,13 +50,13 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal("", lines[^1]);
         var entries = lines[..^1].Select(l => l.Split('|')).ToList();
         Assert.Equal(
-            ["/Android", "/Script/game/rules/board.js", "/Script/main.js", "/Script/vesta/frame.js", "/Script/vesta/require.js", "/base.vesta3d", "/hero.vesta3d", "/ui.vesta3d"],
+            ["/Android", "/Script/game/rules/board.js", "/Script/main.js", .. StartupModuleEntries, "/base.vesta3d", "/hero.vesta3d", "/ui.vesta3d"],
             entries.Select(e => e[0]));
         foreach (var entry in entries)
         {
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(folder + entry[0]))), entry[1]);
         }
-        Assert.Equal(Enumerable.Range(1, 8), progress.Select(p => p.Done));
+        Assert.Equal(Enumerable.Range(1, entries.Count), progress.Select(p => p.Done));
 
         Assert.Equal("export function main() { return '开始'; }\n", DecryptScript(folder, "main.js"));
         Assert.Equal(ScriptEnvironment.StartupModuleSource("vesta/require.js"), DecryptScript(folder, "vesta/require.js"));

@@ -24,32 +24,33 @@ public class ErrorOverlayTests
         shell.Manager.OnInit();
 
         shell.Frames(30);
-        Assert.StartsWith("TypeError: Cannot read properties of null", overlay.Shown);
+        // The place first (the module file, line and column), then the message.
+        Assert.StartsWith("main.js:4:40: TypeError: Cannot read properties of null", overlay.Shown);
         Assert.EndsWith("(repeated 30 times)", overlay.Shown);
-        DrawCommand strip = StripText(shell, "TypeError")!;
+        DrawCommand strip = StripText(shell, "main.js:4:40: TypeError")!;
         Assert.Equal(overlay.Shown, strip.Text);
 
         console.visible = true;
         shell.Frames(1);
-        Assert.Null(StripText(shell, "TypeError"));
+        Assert.Null(StripText(shell, "main.js:4:40: TypeError"));
         console.visible = false;
         shell.Frames(1);
 
         Click(shell, strip.Rect.Position + strip.Rect.Size / 2);
         Assert.Null(overlay.Shown);
-        Assert.Null(StripText(shell, "TypeError"));
+        Assert.Null(StripText(shell, "main.js:4:40: TypeError"));
 
         // The dismissed error goes on failing unseen; the next other error shows; a reload empties the strip.
         shell.Backend.MoveMouse(Vector2.Zero);
         var holderOfOther = new SceneObject("Other").AddComponent<JsBehaviour>();
         holderOfOther.JsOnBegin = shell.Run<Action>("globalThis.other");
         shell.Frames(1);
-        Assert.StartsWith("RangeError: level table is empty", overlay.Shown);
+        Assert.StartsWith("main.js:5:38: RangeError: level table is empty", overlay.Shown);
         overlay.Clear();
         Assert.Null(overlay.Shown);
     }
 
-    // The strip's line starts with the error; the console's lines name the exception's type first.
+    // The strip's line starts with the error's place; the console's lines name the exception's type first.
     private static DrawCommand? StripText(ShellScripts shell, string error)
     {
         foreach (var command in shell.Backend.Frames)
