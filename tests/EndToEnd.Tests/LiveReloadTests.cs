@@ -57,7 +57,7 @@ public class LiveReloadTests
             var failure = Assert.Single(home.Lines, l => l.Type == LogType.Exception);
             Assert.Contains("SyntaxError", failure.Message);
             string? strip = await OnMainThread(() => SceneObject.Find("GuiConsole")!.GetComponent<ScriptErrorOverlay>()!.Shown);
-            Assert.Contains("SyntaxError", strip);
+            Assert.Matches(@"^main\.js:\d+:\d+: SyntaxError: Unexpected token ';'", strip);
 
             // The next good save recovers; the game logs in again under its name, so the first
             // game's connection was closed (the server would refuse a second login of the name).

@@ -11,7 +11,8 @@ namespace Scripting.Tests;
 public class ReloadTests
 {
     // The first game: objects of its own and on older objects, a per-frame callback, a frame
-    // handler, a shell timer, a tween, a handler on an older button and a game-server client.
+    // handler, a shell timer, script timers, a tween, a handler on an older button and a
+    // game-server client.
     private const string FirstGame = """
         const shell = require('shell');
         const V = shell.Vesta;
@@ -21,6 +22,8 @@ public class ReloadTests
             behaviour.JsOnFrame = () => V.Log.Info('old frame');
             behaviour.JsOnDispose = () => V.Log.Info('old game disposed');
             require('vesta').onFrame(() => V.Log.Info('old tick'));
+            setInterval(() => V.Log.Info('old interval'), 10);
+            setTimeout(() => V.Log.Info('old timeout'), 5000);
             const keeper = V.SceneObject.Find('Keeper');
             keeper.AddComponent(shell.JsBehaviour).JsOnFrame = () => V.Log.Info('old keeper frame');
             new V.SceneObject('Child', keeper);
@@ -56,7 +59,7 @@ public class ReloadTests
         shell.Manager.OnInit();
         using Socket client = await server.AcceptSocketAsync().WaitAsync(TimeSpan.FromSeconds(10));
         shell.Frames(70);
-        string[] before = ["old frame", "old tick", "old keeper frame", "old timer", "old tween"];
+        string[] before = ["old frame", "old tick", "old interval", "old keeper frame", "old timer", "old tween"];
         Assert.All(before, line => Assert.Contains(line, Lines(shell)));
         var oldEnv = shell.Env;
         SceneObject oldGame = SceneObject.Find("Game")!;
@@ -65,7 +68,8 @@ public class ReloadTests
         shell.Manager.Reload();
         int linesAtReload = shell.LogLines.Count;
         button.Click(new PointerEvent(default, Vesta.Rendering.MouseButton.Left));
-        shell.Frames(70);
+        // Past the first game's timeout, due 5 s after it started.
+        shell.Frames(300);
 
         Assert.Contains("old game disposed", Lines(shell));
         Assert.True(oldEnv.IsDisposed);
@@ -82,7 +86,7 @@ public class ReloadTests
         Assert.Equal(0, client.Receive(new byte[64]));
         // The new game runs, alone.
         Assert.Equal(2, shell.Run<int>("version"));
-        Assert.Equal(70, shell.Run<int>("ticks"));
+        Assert.Equal(300, shell.Run<int>("ticks"));
         Assert.True(oldGame.IsDestroyed);
         Assert.NotSame(oldGame, SceneObject.Find("Game"));
     }
