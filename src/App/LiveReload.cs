@@ -87,9 +87,9 @@ public sealed class LiveReload : Behaviour
             done.Set();
             return;
         }
-        overlay?.Clear();
         var clock = Stopwatch.StartNew();
-        game.Reload(restarted =>
+        // The old game's errors go with it; the new game's show from its start on.
+        game.Reload(() => overlay?.Clear(), restarted =>
         {
             if (restarted)
             {

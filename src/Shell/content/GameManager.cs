@@ -115,14 +115,16 @@ public class GameManager : Manager
     /// For a live reload in a development run: brings the data folder up to date again (the
     /// update against the server's files.txt; nothing in the Windows editor, whose data folder is
     /// the packaged content itself), then restarts the game on it: archives that changed are read
-    /// again and the script environment is torn down and started again. <paramref name="finished"/>
+    /// again and the script environment is torn down and started again, right after
+    /// <paramref name="restarting"/> was called. <paramref name="finished"/>
     /// is called with true once the game was restarted, false when the update stopped or the
     /// restart failed (that failure then ends the task, reported like any other), and at once
     /// with false while the first start has not reached the game: that start takes the content
     /// as it finds it.
     /// </summary>
-    public void Reload(Action<bool> finished)
+    public void Reload(Action restarting, Action<bool> finished)
     {
+        ArgumentNullException.ThrowIfNull(restarting);
         ArgumentNullException.ThrowIfNull(finished);
         if (!initialised)
         {
@@ -130,10 +132,10 @@ public class GameManager : Manager
             finished(false);
             return;
         }
-        StartTask(ReloadResource(finished));
+        StartTask(ReloadResource(restarting, finished));
     }
 
-    private IEnumerator ReloadResource(Action<bool> finished)
+    private IEnumerator ReloadResource(Action restarting, Action<bool> finished)
     {
         bool current = Player.Kind == PlayerKind.WindowsEditor;
         if (!current)
@@ -145,6 +147,7 @@ public class GameManager : Manager
         {
             if (current)
             {
+                restarting();
                 resmgr!.Refresh();
                 jsmgr!.Reload();
                 restarted = true;
