@@ -230,6 +230,12 @@ public class GUIConsole : Behaviour
             shown.Rebuild(logs, filter);
         }
 
+        // The button that opens the console stays above it; the list starts below it.
+        if (IconOverlap() is var overlap and > 0)
+        {
+            Gui.Space(overlap);
+        }
+
         // The scroll view keeps its position within what was laid out in the last pass.
         float end = (float)Math.Max(0, laidOutHeight - viewHeight);
         if (following)
@@ -272,6 +278,15 @@ public class GUIConsole : Behaviour
         }
 
         Gui.DragHandle(titleBarRect);
+    }
+
+    // How far the icon window reaches down into the top of the console window's content.
+    private float IconOverlap()
+    {
+        float contentTop = windowRect.Y + Gui.TitleHeight;
+        bool overlapsAcross = m_IconRect.X < windowRect.Right && m_IconRect.Right > windowRect.X;
+        bool atTheTop = m_IconRect.Y < contentTop + windowRect.Height / 2;
+        return overlapsAcross && atTheTop ? m_IconRect.Bottom + Gui.Spacing - contentTop : 0;
     }
 
     // Room for the rows above and below the view keeps the scroll view's content as tall as the

@@ -34,6 +34,9 @@ public static class Gui
     /// <summary>The gap the layout leaves between two controls.</summary>
     public const float Spacing = GuiStyle.Spacing;
 
+    /// <summary>The height of a window's title bar, above its content.</summary>
+    public const float TitleHeight = GuiStyle.TitleHeight;
+
     /// <summary>The colour that tints the text of the controls that follow; white at the start of every pass.</summary>
     public static Color ContentColor { get; set; } = Color.White;
 
