@@ -52,6 +52,8 @@ public sealed class LiveReload : Behaviour
     {
         string files = Describe(changes.Files);
         var clock = Stopwatch.StartNew();
+        string manifest = Path.Combine(target, ContentPublisher.PlatformFolder, "files.txt");
+        string before = File.Exists(manifest) ? File.ReadAllText(manifest) : "";
         bool written;
         try
         {
@@ -66,11 +68,13 @@ public sealed class LiveReload : Behaviour
         {
             foreach (string file in changes.Files.Where(build.IsOverlaid))
             {
-                Log.Warning($"live reload: {file} is not what the game runs: {ContentBuild.OverlayFolderName}/ has its own copy, which the served build takes; edit that one");
+                Log.Warning($"live reload: {Relative(file)} is not what the game runs: {ContentBuild.OverlayFolderName}/{Relative(file)} replaces it in the served build; edit that one");
             }
         }
-        if (!written)
+        // The build lists every file with its digest: the same list is the same build.
+        if (!written || File.ReadAllText(manifest) == before)
         {
+            Log.Info($"live reload: {files} changed nothing the game reads; it goes on as it is");
             return;
         }
         TimeSpan publishing = clock.Elapsed;
@@ -112,9 +116,11 @@ public sealed class LiveReload : Behaviour
         done.Set();
     }
 
+    private string Relative(string file) => Path.GetRelativePath(build!.Source, file).Replace('\\', '/');
+
     private string Describe(IReadOnlyList<string> changed)
     {
-        var names = changed.Select(f => Path.GetRelativePath(build!.Source, f).Replace('\\', '/')).ToList();
+        var names = changed.Select(Relative).ToList();
         return names.Count <= 3 ? string.Join(", ", names) : $"{string.Join(", ", names.Take(3))} and {names.Count - 3} more";
     }
 }

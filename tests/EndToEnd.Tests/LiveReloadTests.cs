@@ -41,6 +41,12 @@ public class LiveReloadTests
         try
         {
             await Until(() => Count(home, "leaf game: online as e2e-watch") == 1, run);
+            Assert.Contains(home.Lines, l => l.Message.StartsWith("the served build takes scripts/news.js from served-overlay/", StringComparison.Ordinal));
+
+            // A save of the copy the overlay shadows says so, and leaves the game as it is.
+            File.AppendAllText(Path.Combine(source, "scripts", "news.js"), "\n// shadowed\n");
+            await Until(() => home.Lines.Any(l => l.Message == "live reload: scripts/news.js changed nothing the game reads; it goes on as it is"), run);
+            Assert.Contains(home.Lines, l => l.Message.StartsWith("live reload: scripts/news.js is not what the game runs: served-overlay/scripts/news.js replaces it", StringComparison.Ordinal));
 
             // A one-file change in the served build's own copy of the news script.
             string news = Path.Combine(source, ContentBuild.OverlayFolderName, "scripts", "news.js");
