@@ -27,13 +27,13 @@ public class ConsoleLineTests
             ("(function spawnLeaf() {})", "[Function spawnLeaf]"),
             ("2n ** 64n", "18446744073709551616n"),
             ("null", "null"),
-            ("new (require('shell').Message)('StartUp', null)", "{\"Name\":\"StartUp\",\"Body\":null,\"Type\":null}"),
+            ("new (require('shell').Message)('StartUp', null)", "[Message Notification Name: StartUp Body:null]"),
         ];
         foreach (var (line, text) in lines)
         {
-            Assert.Equal(text, shell.Manager.EvaluateLine(line));
+            Assert.Equal(text, shell.Env.EvaluateLine(line));
         }
-        Assert.Contains("Error: no leaves", Assert.Throws<ScriptError>(() => shell.Manager.EvaluateLine("throw new Error('no leaves')")).Message);
+        Assert.Contains("Error: no leaves", Assert.Throws<ScriptError>(() => shell.Env.EvaluateLine("throw new Error('no leaves')")).Message);
     }
 
     [Fact]

@@ -341,8 +341,7 @@ public class GUIConsole : Behaviour
             return;
         }
         Vesta.Log.Info("> " + code);
-        JSManager? scripts = AppFacade.Instance.GetManager<JSManager>(ManagerName.JS);
-        if (scripts?.jsEnv is null)
+        if (AppFacade.Instance.GetManager<JSManager>(ManagerName.JS)?.jsEnv is not { IsDisposed: false } scripts)
         {
             Vesta.Log.Warning("the game's script environment is not running yet");
             return;

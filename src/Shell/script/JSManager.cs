@@ -127,34 +127,6 @@ public class JSManager : Manager
         return env.Evaluate<T>(string.Format("require('{0}').{1};", moduleName, funcName), "chunk");
     }
 
-    // The console's line runs in the global scope (an indirect eval), so what it declares stays for
-    // the next line; the value comes back as text: strings quoted, plain objects as JSON.
-    private const string ConsoleLineFormat = """
-        (() => {
-            const value = (0, eval)({0});
-            if (typeof value === 'string') return JSON.stringify(value);
-            if (typeof value === 'function') return '[Function ' + (value.name || 'anonymous') + ']';
-            if (typeof value === 'bigint') return value + 'n';
-            if (value === null || typeof value !== 'object') return String(value);
-            try {
-                const json = JSON.stringify(value);
-                if (json !== undefined && json !== '{}') return json;
-            } catch (e) {
-            }
-            return String(value);
-        })()
-        """;
-
-    /// <summary>
-    /// Evaluates a line typed into the console in this manager's environment and gives its value as
-    /// text. Fails with the script's error when the line throws.
-    /// </summary>
-    internal string EvaluateLine(string code)
-    {
-        var env = jsEnv ?? throw new InvalidOperationException("the script environment has not been created; call OnInit first");
-        return env.Evaluate<string>(ConsoleLineFormat.Replace("{0}", System.Text.Json.JsonSerializer.Serialize(code)), "console") ?? "undefined";
-    }
-
     /// <summary>Ticks the environment once per frame; before <see cref="OnInit"/> it does nothing.</summary>
     protected override void OnFrame()
     {

@@ -61,6 +61,7 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
+    private readonly ScriptObject evaluateLine;
     private readonly ScriptObject stringMapText;
 
     /// <summary>
@@ -99,7 +100,7 @@ public sealed class ScriptEnvironment : IDisposable
             var require = (ScriptObject)LoadStartupModule(StartupModules[0]).InvokeAsFunction(host);
             engine.Global.SetProperty("require", require);
             frameApi = (ScriptObject)LoadStartupModule(StartupModules[1]).InvokeAsFunction(host);
-            LoadStartupModule(StartupModules[2]).InvokeAsFunction(host);
+            var consoleApi = (ScriptObject)LoadStartupModule(StartupModules[2]).InvokeAsFunction(host);
             var timersApi = (ScriptObject)LoadStartupModule(StartupModules[3]).InvokeAsFunction(host);
             LoadStartupModule(StartupModules[4]).InvokeAsFunction(host);
             // Functions read with GetProperty are re-resolved on every call (over 100 µs each);
@@ -109,6 +110,9 @@ public sealed class ScriptEnvironment : IDisposable
             tickFunction = Function(frameApi, "tick");
             Timers.Attach(Function(timersApi, "runNext"));
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
+            // A developer's line runs in the global scope (an indirect eval), so what it declares stays.
+            evaluateLine = (ScriptObject)((ScriptObject)engine.Evaluate("(function (describe) { return function (code) { return describe((0, eval)(code)); }; })"))
+                .InvokeAsFunction(Function(consoleApi, "describe"));
             // A plain object whose members are all strings, as JSON text (one call, one string); null for anything else.
             stringMapText = (ScriptObject)engine.Evaluate(
                 "(function (o) { const p = Object.getPrototypeOf(o); if (p !== Object.prototype && p !== null) return null; for (const k of Object.keys(o)) { if (typeof o[k] !== 'string') return null; } return JSON.stringify(o); })");
@@ -187,6 +191,13 @@ public sealed class ScriptEnvironment : IDisposable
         var value = EvaluateRaw(code, chunkName);
         return ScriptValues.FromScript<T>(this, value);
     }
+
+    /// <summary>
+    /// Evaluates a line a developer typed, in the global scope (what it declares stays for the
+    /// next line), and describes its value as the console describes values: strings quoted,
+    /// objects as compact JSON, shell objects by name. A <see cref="ScriptError"/> when it throws.
+    /// </summary>
+    public string EvaluateLine(string code) => Call(evaluateLine, [code]) as string ?? "undefined";
 
     /// <summary>
     /// The per-frame work: releases script functions the shell no longer holds, runs the timers
