@@ -142,7 +142,6 @@ public sealed class ScriptEnvironment : IDisposable
     /// </summary>
     public Action<Exception> FailureHandler { get; set; } = e => Vesta.Engine.ReportHookFailure(e, "per-frame script work");
 
-
     /// <summary>
     /// Adds a lazy type loader: <paramref name="factory"/> runs the first time a script touches the
     /// type. The type is reachable in <see cref="TypesModule"/> by its namespace path and, when
