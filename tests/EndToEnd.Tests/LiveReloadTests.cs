@@ -81,6 +81,47 @@ public class LiveReloadTests
         }
     }
 
+    [Fact]
+    public async Task In_the_windows_editor_a_save_republishes_the_packaged_build_the_game_reads_and_restarts_it()
+    {
+        using var home = new TestHome();
+        string source = Path.Combine(home.Folder, "content");
+        CopyFolder(TestHome.ContentSource, source, ["scripts", "archives", ContentBuild.OverlayFolderName]);
+        var options = new AppOptions
+        {
+            Headless = true,
+            Frames = 60 * 60,
+            Platform = PlayerKind.WindowsEditor,
+            Home = home.Folder,
+            ContentDir = Path.Combine(home.Folder, "PackagedContent"),
+            EditorDir = home.Folder,
+            Settings = "unused: the settings are in force already",
+            PlayerName = "e2e-editor",
+            Watch = true,
+            ContentSource = source,
+            ServedFolder = Path.Combine(home.Folder, "ServedContent"),
+        };
+        var backend = new DevBackendOptions { VersionPort = home.VersionPort, UpdatePort = home.UpdatePort, GamePort = home.GamePort };
+        JSManager.EditorDebugPort = TestHome.FreePort();
+        Task<int> run = Task.Run(() => ShellApp.RunAsync(options, backend));
+        try
+        {
+            await Until(() => home.Lines.Any(l => l.Message == "leaf game started: packaged content"), run);
+
+            File.AppendAllText(Path.Combine(source, "scripts", "news.js"), "\nrequire('shell').Vesta.Log.Info('packaged news v2 loaded');\n");
+            await Until(() => Count(home, "packaged news v2 loaded") == 1
+                && home.Lines.Any(l => l.Message.StartsWith("live reload: scripts/news.js: the new game was on screen ", StringComparison.Ordinal)), run);
+            Assert.Equal(2, Count(home, "leaf game started: packaged content"));
+            Assert.DoesNotContain(home.Lines, l => l.Type is LogType.Exception or LogType.Error);
+        }
+        finally
+        {
+            MainThread.Post(Engine.Quit);
+            Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
+            JSManager.EditorDebugPort = Define.DebugPort;
+        }
+    }
+
     private static int Count(TestHome home, string line) => home.Lines.Count(l => l.Message == line);
 
     private static async Task Until(Func<bool> condition, Task<int> run)
