@@ -13,31 +13,7 @@ public class LiveReloadTests
     public async Task A_save_restarts_the_game_on_it_a_broken_save_shows_its_error_and_the_next_good_save_recovers()
     {
         using var home = new TestHome();
-        string source = Path.Combine(home.Folder, "content");
-        CopyFolder(TestHome.ContentSource, source, ["scripts", "archives", ContentBuild.OverlayFolderName]);
-        string served = Path.Combine(home.Folder, "ServedContent");
-        var options = new AppOptions
-        {
-            Headless = true,
-            Frames = 60 * 90,
-            Home = home.Folder,
-            ContentDir = Path.Combine(home.Folder, "PackagedContent"),
-            EditorDir = home.Folder,
-            Settings = "unused: the settings are in force already",
-            PlayerName = "e2e-watch",
-            Watch = true,
-            ContentSource = source,
-            ServedFolder = served,
-        };
-        var backend = new DevBackendOptions
-        {
-            VersionPort = home.VersionPort,
-            UpdatePort = home.UpdatePort,
-            GamePort = home.GamePort,
-            PublishedFolder = served,
-        };
-        JSManager.EditorDebugPort = TestHome.FreePort();
-        Task<int> run = Task.Run(() => ShellApp.RunAsync(options, backend));
+        var (source, run) = StartWatching(home, PlayerKind.Android, "e2e-watch");
         try
         {
             await Until(() => Count(home, "leaf game: online as e2e-watch") == 1, run);
@@ -75,9 +51,7 @@ public class LiveReloadTests
         }
         finally
         {
-            MainThread.Post(Engine.Quit);
-            Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
-            JSManager.EditorDebugPort = Define.DebugPort;
+            await Stop(run);
         }
     }
 
@@ -85,25 +59,7 @@ public class LiveReloadTests
     public async Task In_the_windows_editor_a_save_republishes_the_packaged_build_the_game_reads_and_restarts_it()
     {
         using var home = new TestHome();
-        string source = Path.Combine(home.Folder, "content");
-        CopyFolder(TestHome.ContentSource, source, ["scripts", "archives", ContentBuild.OverlayFolderName]);
-        var options = new AppOptions
-        {
-            Headless = true,
-            Frames = 60 * 60,
-            Platform = PlayerKind.WindowsEditor,
-            Home = home.Folder,
-            ContentDir = Path.Combine(home.Folder, "PackagedContent"),
-            EditorDir = home.Folder,
-            Settings = "unused: the settings are in force already",
-            PlayerName = "e2e-editor",
-            Watch = true,
-            ContentSource = source,
-            ServedFolder = Path.Combine(home.Folder, "ServedContent"),
-        };
-        var backend = new DevBackendOptions { VersionPort = home.VersionPort, UpdatePort = home.UpdatePort, GamePort = home.GamePort };
-        JSManager.EditorDebugPort = TestHome.FreePort();
-        Task<int> run = Task.Run(() => ShellApp.RunAsync(options, backend));
+        var (source, run) = StartWatching(home, PlayerKind.WindowsEditor, "e2e-editor");
         try
         {
             await Until(() => home.Lines.Any(l => l.Message == "leaf game started: packaged content"), run);
@@ -116,10 +72,46 @@ public class LiveReloadTests
         }
         finally
         {
-            MainThread.Post(Engine.Quit);
-            Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
-            JSManager.EditorDebugPort = Define.DebugPort;
+            await Stop(run);
         }
+    }
+
+    // The app under --watch on a copy of the repository's content, served by its own back end.
+    private static (string Source, Task<int> Run) StartWatching(TestHome home, PlayerKind platform, string player)
+    {
+        string source = Path.Combine(home.Folder, "content");
+        CopyFolder(TestHome.ContentSource, source, ["scripts", "archives", ContentBuild.OverlayFolderName]);
+        string served = Path.Combine(home.Folder, "ServedContent");
+        var options = new AppOptions
+        {
+            Headless = true,
+            Frames = 60 * 90,
+            Platform = platform,
+            Home = home.Folder,
+            ContentDir = Path.Combine(home.Folder, "PackagedContent"),
+            EditorDir = home.Folder,
+            Settings = "unused: the settings are in force already",
+            PlayerName = player,
+            Watch = true,
+            ContentSource = source,
+            ServedFolder = served,
+        };
+        var backend = new DevBackendOptions
+        {
+            VersionPort = home.VersionPort,
+            UpdatePort = home.UpdatePort,
+            GamePort = home.GamePort,
+            PublishedFolder = served,
+        };
+        JSManager.EditorDebugPort = TestHome.FreePort();
+        return (source, Task.Run(() => ShellApp.RunAsync(options, backend)));
+    }
+
+    private static async Task Stop(Task<int> run)
+    {
+        MainThread.Post(Engine.Quit);
+        Assert.Equal(0, await run.WaitAsync(TimeSpan.FromSeconds(30)));
+        JSManager.EditorDebugPort = Define.DebugPort;
     }
 
     private static int Count(TestHome home, string line) => home.Lines.Count(l => l.Message == line);
