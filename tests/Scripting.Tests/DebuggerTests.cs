@@ -26,11 +26,7 @@ public class DebuggerTests
             Assert.NotEmpty(listeners);
             Assert.All(listeners, e => Assert.True(IPAddress.IsLoopback(e.Address), $"listening on {e.Address}"));
 
-            using var http = new HttpClient();
-            var targets = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
-            var socketUrl = (string)targets[0]!["webSocketDebuggerUrl"]!;
-            using var socket = new ClientWebSocket();
-            await socket.ConnectAsync(new Uri(socketUrl), CancellationToken.None);
+            using var socket = await Attach(port);
             await socket.SendAsync(Encoding.UTF8.GetBytes("""{"id":1,"method":"Runtime.getIsolateId"}"""), WebSocketMessageType.Text, true, CancellationToken.None);
             var reply = await ReceiveWhilePumping(socket, shell);
             Assert.Contains("\"id\":1", reply);
@@ -39,6 +35,82 @@ public class DebuggerTests
         finally
         {
             JSManager.EditorDebugPort = Define.DebugPort;
+        }
+    }
+
+    [Fact]
+    public async Task ConsoleLinesStillReachAnAttachedDevToolsClient()
+    {
+        var port = FreePort();
+        JSManager.EditorDebugPort = port;
+        try
+        {
+            using var shell = new ShellScripts(PlayerKind.WindowsEditor).Write("main.js", "exports.main = () => {};");
+            shell.Manager.OnInit();
+            using var socket = await Attach(port);
+            await socket.SendAsync(Encoding.UTF8.GetBytes("""{"id":1,"method":"Runtime.enable"}"""), WebSocketMessageType.Text, true, CancellationToken.None);
+            await ReceiveUntil(socket, shell, "\"id\":1");
+
+            shell.Run<object>("console.warn('to both', 7)");
+
+            var call = JsonNode.Parse(await ReceiveUntil(socket, shell, "Runtime.consoleAPICalled"))!["params"]!;
+            Assert.Equal("warning", (string)call["type"]!);
+            Assert.Equal("to both", (string)call["args"]![0]!["value"]!);
+            Assert.Contains(shell.LogLines, l => l is { Type: LogType.Warning, Message: "to both 7" });
+            await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+        }
+        finally
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+        }
+    }
+
+    [Fact]
+    public async Task BreakpointsSetOnTheSourceFileBindInADevelopmentRunAndPauseTheGame()
+    {
+        var port = FreePort();
+        JSManager.EditorDebugPort = port;
+        JSManager.DebugEveryPlayer = true;
+        var sources = Directory.CreateTempSubdirectory("bf-sources-").FullName;
+        var source = Path.Combine(sources, "content", "scripts", "main.js");
+        JSManager.SourceFileOf = module => module == "main.js" ? source : null;
+        try
+        {
+            const string main = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points;\n};\n";
+            Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+            File.WriteAllText(source, main);
+            using var shell = new ShellScripts(PlayerKind.Android).Write("main.js", main);
+            shell.Manager.OnInit();
+            using var socket = await Attach(port);
+
+            // V8 names the module by the path it was given: its source file's, as an editor has it open.
+            await Send(socket, 1, "Debugger.enable", new JsonObject());
+            await ReceiveUntil(socket, shell, $"\"url\":\"{source}\"");
+
+            // A breakpoint on line 3 of the source file (0-based 2) binds.
+            await Send(socket, 2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = source, ["lineNumber"] = 2 });
+            var set = JsonNode.Parse(await ReceiveUntil(socket, shell, "\"id\":2"))!;
+            Assert.NotEmpty(set["result"]!["locations"]!.AsArray());
+
+            // The game reaches it and pauses there until resumed; meanwhile the main thread is
+            // inside the script, so the client answers without pumping frames.
+            var resumer = Task.Run(async () =>
+            {
+                var paused = await ReceiveUntil(socket, "Debugger.paused");
+                await Send(socket, 3, "Debugger.resume", new JsonObject());
+                return JsonNode.Parse(paused)!;
+            });
+            shell.Run<object>("require('main').catchLeaf(5)");
+            var pausedAt = await resumer.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(2, (int)pausedAt["params"]!["callFrames"]![0]!["location"]!["lineNumber"]!);
+            Assert.Equal(5, shell.Run<int>("score"));
+        }
+        finally
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+            JSManager.DebugEveryPlayer = false;
+            JSManager.SourceFileOf = null;
+            Directory.Delete(sources, recursive: true);
         }
     }
 
@@ -79,6 +151,46 @@ public class DebuggerTests
 
         var result = await receive;
         return Encoding.UTF8.GetString(buffer, 0, result.Count);
+    }
+
+    // Attaches a DevTools client to the environment's one target, as a debugger would.
+    private static async Task<ClientWebSocket> Attach(int port)
+    {
+        using var http = new HttpClient();
+        var targets = JsonNode.Parse(await http.GetStringAsync($"http://127.0.0.1:{port}/json/list"))!.AsArray();
+        var socket = new ClientWebSocket();
+        await socket.ConnectAsync(new Uri((string)targets[0]!["webSocketDebuggerUrl"]!), CancellationToken.None);
+        return socket;
+    }
+
+    private static async Task<string> ReceiveUntil(ClientWebSocket socket, ShellScripts shell, string wanted)
+    {
+        while (true)
+        {
+            var message = await ReceiveWhilePumping(socket, shell);
+            if (message.Contains(wanted, StringComparison.Ordinal))
+            {
+                return message;
+            }
+        }
+    }
+
+    private static Task Send(ClientWebSocket socket, int id, string method, JsonObject parameters) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters }.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    private static async Task<string> ReceiveUntil(ClientWebSocket socket, string wanted)
+    {
+        var buffer = new byte[1 << 20];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, timeout.Token);
+            var message = Encoding.UTF8.GetString(buffer, 0, result.Count);
+            if (message.Contains(wanted, StringComparison.Ordinal))
+            {
+                return message;
+            }
+        }
     }
 
     private static HashSet<int> ListeningPorts() =>

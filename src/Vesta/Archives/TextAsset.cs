@@ -21,7 +21,7 @@ public sealed class TextAsset : Asset
     public string Text { get; }
 
     /// <summary>True when the bytes are valid UTF-8 (after a leading byte-order mark, which is allowed).</summary>
-    public static bool IsText(ReadOnlySpan<byte> bytes) =>
+    internal static bool IsText(ReadOnlySpan<byte> bytes) =>
         System.Text.Unicode.Utf8.IsValid(bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes);
 
     /// <summary>Makes the asset from UTF-8 bytes, or null when they are not valid UTF-8.</summary>

@@ -26,8 +26,12 @@ public sealed class ScriptEnvironment : IDisposable
     // MiB of the script engine's young generation (its default is 16 or more).
     private const int YoungGenerationMiB = 1;
 
-    /// <summary>The start-up modules, in load order, as the loader names them.</summary>
-    public static readonly IReadOnlyList<string> StartupModules = ["vesta/require.js", "vesta/frame.js"];
+    /// <summary>
+    /// The start-up modules, in load order, as the loader names them: the module system, the
+    /// per-frame work, the console, the timers and the text encoding.
+    /// </summary>
+    public static readonly IReadOnlyList<string> StartupModules =
+        ["vesta/require.js", "vesta/frame.js", "vesta/console.js", "vesta/timers.js", "vesta/text.js"];
 
     /// <summary>
     /// The source text of a start-up module (one of <see cref="StartupModules"/>), for the tools that
@@ -54,9 +58,13 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly Dictionary<(int FunctionId, Type Shape), WeakReference<Delegate>> callbacks = new();
     private readonly ScriptObject functionId;
     private int callbacksPruneAt = 256;
+    private readonly ConditionalWeakTable<IDisposable, object?> constructed = new();
+    private int constructing;
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
+    private readonly ScriptObject evaluateLine;
+    private readonly ScriptObject stringMapText;
     private readonly ValueHandles valueHandles;
     // Script functions the shell holds, by number. Held here as well, they stay reachable until the
     // tick has released them: the binding finalizes an unreachable one itself, and a release
@@ -80,6 +88,7 @@ public sealed class ScriptEnvironment : IDisposable
 
         this.loader = loader;
         DebugPort = debugPort;
+        Timers = new TimerQueue(this);
         types = new NamespaceObject(this, "");
         RegisterCallbackShape(Scripting.ScriptCallbacks.Action());
         registration?.Invoke(this);
@@ -104,16 +113,25 @@ public sealed class ScriptEnvironment : IDisposable
             var require = (ScriptObject)LoadStartupModule(StartupModules[0]).InvokeAsFunction(host);
             engine.Global.SetProperty("require", require);
             frameApi = (ScriptObject)LoadStartupModule(StartupModules[1]).InvokeAsFunction(host);
+            var consoleApi = (ScriptObject)LoadStartupModule(StartupModules[2]).InvokeAsFunction(host);
+            var timersApi = (ScriptObject)LoadStartupModule(StartupModules[3]).InvokeAsFunction(host);
+            LoadStartupModule(StartupModules[4]).InvokeAsFunction(host);
             // Functions read with GetProperty are re-resolved on every call (over 100 µs each);
             // ones returned from a call are not, so the shell takes them through this helper.
             var member = (ScriptObject)engine.Evaluate("(function (target, name) { return target[name]; })");
-            ScriptObject Member(ScriptObject target, string name) => (ScriptObject)member.InvokeAsFunction(target, name);
-            ScriptObject Function(string name) => Member(frameApi, name);
-            tickFunction = Function("tick");
+            ScriptObject Function(ScriptObject target, string name) => (ScriptObject)member.InvokeAsFunction(target, name);
+            tickFunction = Function(frameApi, "tick");
+            Timers.Attach(Function(timersApi, "runNext"));
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
+            // A developer's line runs in the global scope (an indirect eval), so what it declares stays.
+            evaluateLine = (ScriptObject)((ScriptObject)engine.Evaluate("(function (describe) { return function (code) { return describe((0, eval)(code)); }; })"))
+                .InvokeAsFunction(Function(consoleApi, "describe"));
+            // A plain object whose members are all strings, as JSON text (one call, one string); null for anything else.
+            stringMapText = (ScriptObject)engine.Evaluate(
+                "(function (o) { const p = Object.getPrototypeOf(o); if (p !== Object.prototype && p !== null) return null; for (const k of Object.keys(o)) { if (typeof o[k] !== 'string') return null; } return JSON.stringify(o); })");
             functionId = (ScriptObject)engine.Evaluate(
                 "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
-            Frames = new FrameSlots(frameApi, Function("setSlot"), Function("run"));
+            Frames = new FrameSlots(this, frameApi, Function(frameApi, "setSlot"), Function(frameApi, "run"));
             // Holds the proxies of value handles weakly, so the shell learns which ones no script reaches.
             var tracker = (ScriptObject)engine.Evaluate("""
                 (() => {
@@ -133,7 +151,7 @@ public sealed class ScriptEnvironment : IDisposable
                     };
                 })()
                 """);
-            valueHandles = new ValueHandles(Member(tracker, "track"), Member(tracker, "sweep"), Member(tracker, "indexBuffer"), GetOperations);
+            valueHandles = new ValueHandles(Function(tracker, "track"), Function(tracker, "sweep"), Function(tracker, "indexBuffer"), GetOperations);
         }
         catch
         {
@@ -151,8 +169,11 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>The V8 engine underneath, for the shell's own tools (tests, benchmarks).</summary>
     public V8ScriptEngine Engine => engine;
 
-    /// <summary>Called with every failure of per-frame script work; by default logs it at exception level.</summary>
-    public Action<Exception> FailureHandler { get; set; } = Log.Exception;
+    /// <summary>
+    /// Called with every failure of per-frame script work; by default it goes where the engine's
+    /// hook failures go (<see cref="Vesta.Engine.HookFailed"/>, then the log at exception level).
+    /// </summary>
+    public Action<Exception> FailureHandler { get; set; } = e => Vesta.Engine.ReportHookFailure(e, "per-frame script work");
 
     /// <summary>
     /// Adds a lazy type loader: <paramref name="factory"/> runs the first time a script touches the
@@ -204,12 +225,25 @@ public sealed class ScriptEnvironment : IDisposable
     }
 
     /// <summary>
+    /// Evaluates a line a developer typed, in the global scope (what it declares stays for the
+    /// next line), and describes its value as the console describes values: strings quoted,
+    /// objects as compact JSON, shell objects by name. A <see cref="ScriptError"/> when it throws.
+    /// </summary>
+    public string EvaluateLine(string code) => Call(evaluateLine, [code]) as string ?? "undefined";
+
+    /// <summary>
     /// The per-frame work: releases script functions the shell no longer holds, takes back the
-    /// value handles no script reaches any more and calls the handlers scripts added with
-    /// <c>require('vesta').onFrame</c>.
+    /// value handles no script reaches any more, runs the timers that are due and calls the
+    /// handlers scripts added with <c>require('vesta').onFrame</c>. A disposed environment does
+    /// nothing: its timers never fire.
     /// </summary>
     public void Tick()
     {
+        if (IsDisposed)
+        {
+            return;
+        }
+
         while (released.TryDequeue(out var held))
         {
             if (heldFunctions.Remove(held, out var function))
@@ -219,6 +253,7 @@ public sealed class ScriptEnvironment : IDisposable
         }
 
         valueHandles.Maintain();
+        Timers.RunDue(TimerQueue.Now);
         Call(tickFunction, []);
     }
 
@@ -235,6 +270,11 @@ public sealed class ScriptEnvironment : IDisposable
         if (target.GetType().IsValueType)
         {
             return valueHandles.Issue(target);
+        }
+
+        if (constructing > 0 && target is IDisposable owned)
+        {
+            constructed.AddOrUpdate(owned, null);
         }
 
         return handles.GetValue(target, t => new NativeObject(t, GetOperations(t.GetType())));
@@ -306,11 +346,53 @@ public sealed class ScriptEnvironment : IDisposable
         return typeObject;
     }
 
-    /// <summary>Disposes the V8 engine; the shell never does this during a run, tests do.</summary>
-    public void Dispose() => engine.Dispose();
+    /// <summary>True once the environment was disposed: its callbacks do nothing any more and its timers never fire.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Tears the environment down: disposes what scripts constructed that holds resources (for
+    /// example the game-server clients they opened), then the V8 engine, and with it every
+    /// pending timer and per-frame handler. Afterwards the callbacks made from its functions do
+    /// nothing, and evaluating fails. A new environment can be created afterwards.
+    /// </summary>
+    public void Dispose()
+    {
+        if (IsDisposed)
+        {
+            return;
+        }
+
+        IsDisposed = true;
+        foreach (var (owned, _) in constructed)
+        {
+            try
+            {
+                owned.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        constructed.Clear();
+        heldFunctions.Clear();
+        engine.Dispose();
+    }
+
+    /// <summary>A new string map of a plain script object's members, or null when it is not a plain object of strings.</summary>
+    internal Dictionary<string, string>? ToStringMap(ScriptObject value) =>
+        Call(stringMapText, [value]) is string json
+            ? System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(json)
+            : null;
 
     internal object? Call(ScriptObject function, object?[] args)
     {
+        if (IsDisposed)
+        {
+            return null;
+        }
+
         try
         {
             return function.InvokeAsFunction(args);
@@ -328,11 +410,18 @@ public sealed class ScriptEnvironment : IDisposable
         return lastHeld;
     }
 
-    /// <summary>Has the next tick release a held function; any thread (finalizers call it).</summary>
-    internal void Release(int held) => released.Enqueue(held);
+    /// <summary>Has the next tick release a held function; any thread (finalizers call it). A disposed environment has released everything.</summary>
+    internal void Release(int held)
+    {
+        if (!IsDisposed)
+        {
+            released.Enqueue(held);
+        }
+    }
 
     internal object? EvaluateRaw(string code, string documentName)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         try
         {
             return engine.Evaluate(DocumentFor(documentName), code);
@@ -350,20 +439,51 @@ public sealed class ScriptEnvironment : IDisposable
         _ => null,
     };
 
+    /// <summary>The script timers' due time, which <see cref="Tick"/> checks.</summary>
+    internal TimerQueue Timers { get; }
+
+    /// <summary>The module files compiled so far, to read script stacks as places in them.</summary>
+    internal ModuleFiles Modules { get; } = new(ModuleHost.BodyPrefix.Length);
+
     internal void ReportScriptFailure(object? error)
     {
-        var text = error is ScriptObject script ? Convert.ToString(script.InvokeMethod("toString")) ?? "Error" : Convert.ToString(error) ?? "Error";
-        var stack = error is ScriptObject withStack && withStack.GetProperty("stack") is string s ? s : text;
-        FailureHandler(new ScriptError(text, stack));
+        var script = error as ScriptObject;
+        var text = script is not null ? Convert.ToString(script.InvokeMethod("toString")) ?? "Error" : Convert.ToString(error) ?? "Error";
+        var stack = script?.GetProperty("stack") is string s ? s : text;
+        var load = script?.GetProperty("hostException") is Exception host ? ModuleLoadException.In(host) : null;
+        FailureHandler(load is null
+            ? new ScriptError(text, stack, Modules.Locate(stack))
+            : new ScriptError(load.Error.ErrorText, stack, load.Error.Location));
+    }
+
+    /// <summary>Runs a script's <c>new</c> of a shell type: what it makes is the script's, and goes with the environment.</summary>
+    internal void Construct(ScriptConstructor constructor, in V8FastArgs args, in V8FastResult result)
+    {
+        constructing++;
+        try
+        {
+            constructor(this, in args, in result);
+        }
+        finally
+        {
+            constructing--;
+        }
     }
 
     private static DocumentInfo DocumentFor(string name) =>
         Path.IsPathFullyQualified(name) ? new DocumentInfo(new Uri(name)) : new DocumentInfo(name);
 
-    private static ScriptError ToScriptError(ScriptEngineException e) =>
-        new(e.Message, string.IsNullOrEmpty(e.ErrorDetails) ? e.Message : e.ErrorDetails, e);
+    // A module that failed to compile names its own place and text; any other error the first
+    // frame of its stack that lies in a module file.
+    private ScriptError ToScriptError(ScriptEngineException e)
+    {
+        var stack = string.IsNullOrEmpty(e.ErrorDetails) ? e.Message : e.ErrorDetails;
+        return ModuleLoadException.In(e) is { } load
+            ? new ScriptError(load.Error.ErrorText, stack, load.Error.Location, e)
+            : new ScriptError(e.Message, stack, Modules.Locate(stack), e);
+    }
 
-    private static string ScriptNameOf(Type type)
+    internal static string ScriptNameOf(Type type)
     {
         var name = type.Name;
         var tick = name.IndexOf('`');
