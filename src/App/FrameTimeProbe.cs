@@ -14,10 +14,14 @@ public sealed class FrameTimeProbe : Behaviour
     private readonly FrameTimes frameTimes = new();
     private readonly MemoryWatch memory = new();
     private readonly Stopwatch clock = new();
+    private readonly Stopwatch waiting = Stopwatch.StartNew();
     private double elapsed;
 
     /// <summary>How many seconds of play to measure.</summary>
     public double Seconds { get; set; } = 60;
+
+    /// <summary>How long to wait for the game to come on screen before giving up.</summary>
+    public TimeSpan GameWait { get; set; } = TimeSpan.FromMinutes(2);
 
     /// <summary>The measured frame times.</summary>
     public FrameTimes FrameTimes => frameTimes;
@@ -27,6 +31,11 @@ public sealed class FrameTimeProbe : Behaviour
     {
         if (SceneObject.Find("LeafGame") == null)
         {
+            // A boot that stopped (its failure is logged and shown) must not leave the run waiting for ever.
+            if (!clock.IsRunning && waiting.Elapsed > GameWait)
+            {
+                Engine.Quit();
+            }
             return;
         }
         // Unpaced from here on: the boot sets the game's frame rate, the measurement wants the work alone.

@@ -30,7 +30,7 @@ public class BootProblemTests
         {
             Engine.Step();
             Thread.Sleep(2);
-            problem = backend.Frames.FirstOrDefault(c => c.Kind == DrawKind.Text && c.Text!.StartsWith(CheckVersionCommand.FailureLogPrefix, StringComparison.Ordinal))?.Text;
+            problem = backend.Frames.FirstOrDefault(c => c.Kind == DrawKind.Text && c.Text!.StartsWith(CheckVersionCommand.FailureLogPrefix, StringComparison.Ordinal)).Text;
         }
 
         string address = $"http://127.0.0.1:{home.VersionPort}/version";
