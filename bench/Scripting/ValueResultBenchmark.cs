@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BrackenFold.Registry;
 using Microsoft.ClearScript;
 using Microsoft.ClearScript.V8.FastProxy;
 using Vesta.Scripting;
@@ -18,7 +17,7 @@ public class ValueResultBenchmark
 {
     private const int Calls = 100;
 
-    private string content = "";
+    private RegistryEnvironment environment = null!;
     private ScriptEnvironment env = null!;
     private ScriptObject viaRegistry = null!;
     private ScriptObject viaBareNumber = null!;
@@ -27,9 +26,8 @@ public class ValueResultBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        content = ScriptSession.WriteContent([]);
-        ScriptSession.Open(content);
-        env = new ScriptEnvironment(new JsLoader(), -1, ScriptRegistry.Register);
+        environment = new RegistryEnvironment();
+        env = environment.Env;
         env.Engine.AddHostObject("bare", new BareVectors());
         viaRegistry = Loop("const make = (x, y) => new (require('shell').System.Numerics.Vector2)(x, y);", "make(i, 2).X");
         viaBareNumber = Loop("const make = bare.x;", "make(i, 2)");
@@ -45,11 +43,7 @@ public class ValueResultBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        env.Dispose();
-        Directory.Delete(content, recursive: true);
-    }
+    public void Cleanup() => environment.Dispose();
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls, Description = "bare FastProxy method, number result")]
     public object BareNumber() => Frame(viaBareNumber);
