@@ -48,8 +48,8 @@ internal sealed class ContentWorld : IAsyncDisposable
         return new ContentWorld(temp, server);
     }
 
-    public ShellSession Start(PlayerKind kind = PlayerKind.Android, int? latestBundleVersion = 4) =>
-        ShellSession.Start(kind, DataFolder, Packaged, Server.Host, Temp.Combine("stored.json"), latestBundleVersion);
+    public ShellSession Start(PlayerKind kind = PlayerKind.Android, int? latestBundleVersion = 4, DeploymentSettings? settings = null) =>
+        ShellSession.Start(kind, DataFolder, Packaged, Temp.Combine("stored.json"), latestBundleVersion, settings ?? ShellSession.Settings(Server.Host));
 
     public static string[] ManifestLines(string platformFolder) =>
         File.ReadAllText(Path.Combine(platformFolder, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);

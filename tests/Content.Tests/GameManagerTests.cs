@@ -17,7 +17,7 @@ public sealed class GameManagerTests : IAsyncLifetime
     [Theory]
     [InlineData(PlayerKind.Android)]
     [InlineData(PlayerKind.Other)]
-    public void FirstStartExtractsOneEntryPerFrameThenDownloadsWhatChanged(PlayerKind kind)
+    public void FirstStartExtractsEveryEntryInManifestOrderThenDownloadsWhatChanged(PlayerKind kind)
     {
         var shipped = ContentWorld.ManifestLines(world.PackagedPlatform);
         var dataPath = world.DataPathOf(kind);
@@ -37,8 +37,6 @@ public sealed class GameManagerTests : IAsyncLifetime
                 ("UpdateFinish", "更新完毕"),
             ];
             Assert.Equal(expected, session.Messages.Select(m => (m.Name, m.Body)));
-            var processFrames = session.Messages.Where(m => m.Name == "ExtractProcess").Select(m => m.Frame).ToList();
-            Assert.Equal(processFrames.Count, processFrames.Distinct().Count());
             Assert.Contains("本次需要更新1个文件", session.InfoLines);
             Assert.Contains("开始下载:" + Url("/Script/main.js"), session.InfoLines);
             Assert.Contains("更新完成", session.InfoLines);
@@ -121,8 +119,10 @@ public sealed class GameManagerTests : IAsyncLifetime
         // case, queued downloads, how the update ends
         { "unchanged", 0, "UpdateFinish" },
         { "no trailing LF", 0, "UpdateFinish" },
-        { "CR LF line ends", 6, "UpdateError" },
-        { "upper-case digest", 1, "UpdateError" },
+        { "CR LF line ends", 0, "UpdateFinish" },
+        { "upper-case digest", 0, "UpdateFinish" },
+        { "byte order mark", 0, "UpdateFinish" },
+        { "path listed twice", 0, "UpdateFinish" },
         { "path without leading slash", 1, "UpdateFinish" },
         { "missing folder", 2, "UpdateFinish" },
     };
@@ -143,6 +143,12 @@ public sealed class GameManagerTests : IAsyncLifetime
             case "upper-case digest":
                 var digest = ContentWorld.Md5(Path.Combine(world.ServerPlatform, "Script", "main.js"));
                 EditServerManifest(world, text => text.Replace(digest, digest.ToUpperInvariant()));
+                break;
+            case "byte order mark":
+                EditServerManifest(world, text => "\uFEFF" + text);
+                break;
+            case "path listed twice":
+                EditServerManifest(world, text => text + text.Split('\n')[0].TrimStart('/') + "\n");
                 break;
             case "path without leading slash":
                 EditServerManifest(world, text => text.Replace("/Script/main.js|", "Script/main.js|"));
@@ -174,11 +180,6 @@ public sealed class GameManagerTests : IAsyncLifetime
                 ],
                 session.InfoLines.Where(l => l.Contains("加入到更新列表")));
         }
-        if (variant == "CR LF line ends")
-        {
-            var android = world.DataPath + "//Android";
-            Assert.Contains($"文件[{android}]MD5[{ContentWorld.Md5(android)}]不一致, 加入到更新列表:", session.InfoLines);
-        }
     }
 
     [Fact]
@@ -199,6 +200,8 @@ public sealed class GameManagerTests : IAsyncLifetime
     [InlineData("digest differs from the manifest")]
     public void FailedDownloadAfterGoodOnesStopsAndTheNextStartFetchesOnlyWhatStillDiffers(string failure)
     {
+        // One download at a time, so that the good one before the failing one is done for certain.
+        var oneAtATime = ShellSession.Settings(world.Server.Host, downloadConcurrency: 1);
         world.CopyServerBuildToData();
         // Queue order is manifest order: board.js, main.js, hero.vesta3d; main.js is the one that fails.
         foreach (var file in new[] { "/Script/game/rules/board.js", "/Script/main.js", "/hero.vesta3d" })
@@ -216,29 +219,23 @@ public sealed class GameManagerTests : IAsyncLifetime
             File.WriteAllText(serverMain, "tampered");
         }
 
-        using (var session = world.Start())
+        using (var session = world.Start(settings: oneAtATime))
         {
             session.RunToEnd();
 
             Assert.False(session.Initialised);
             Assert.Equal(["UpdateStart", "UpdateExtract", "UpdateError"], session.MessageNames);
             Assert.Equal(1, session.Messages[1].Body);
-            Assert.Contains("获取远程文件错误:" + Url("/Script/main.js"), session.InfoLines);
             var error = (string)session.Messages[2].Body!;
-            if (failure == "digest differs from the manifest")
-            {
-                Assert.Contains(Url("/Script/main.js"), error);
-                Assert.Contains("MD5", error);
-            }
-            else
-            {
-                Assert.False(string.IsNullOrEmpty(error));
-            }
+            Assert.Equal([error], session.ErrorLines);
+            Assert.StartsWith("获取远程文件错误:" + Url("/Script/main.js") + " (", error);
+            Assert.Contains(failure == "missing on the server" ? "404 Not Found" : "MD5", error);
         }
         Assert.Equal("old /Script/main.js", File.ReadAllText(world.DataPath + "/Script/main.js"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerPlatform, "Script", "game", "rules", "board.js")),
             File.ReadAllBytes(world.DataPath + "/Script/game/rules/board.js"));
 
+        Assert.Empty(Directory.EnumerateFiles(world.DataPath, "*.tmp", SearchOption.AllDirectories));
         File.WriteAllBytes(serverMain, goodMain);
         using var next = world.Start();
         next.RunToEnd();
@@ -264,8 +261,9 @@ public sealed class GameManagerTests : IAsyncLifetime
         using var session = world.Start();
         session.RunToEnd();
 
-        Assert.Contains(session.LogLines, l => l.Type == LogType.Error && l.Text.Contains($"[{path}|"));
-        Assert.Empty(session.Messages);
+        var error = Assert.Single(session.ErrorLines);
+        Assert.Contains($"[{path}|", error);
+        Assert.Equal([("UpdateError", (object?)error)], session.Messages.Select(m => (m.Name, m.Body)));
         Assert.False(session.Initialised);
         Assert.Equal(localManifest, File.ReadAllBytes(world.DataPath + "/files.txt"));
         Assert.Equal("old", File.ReadAllText(world.DataPath + "/Script/main.js"));
@@ -282,9 +280,10 @@ public sealed class GameManagerTests : IAsyncLifetime
         using var session = world.Start(PlayerKind.Other);
         session.RunToEnd();
 
-        Assert.Contains(session.LogLines, l => l.Type == LogType.Error && l.Text.Contains("[/../../escaped.txt|0]"));
-        Assert.Empty(session.Messages);
-        Assert.Equal(["files.txt"], Directory.EnumerateFileSystemEntries(world.DataFolder).Select(Path.GetFileName));
+        var error = Assert.Single(session.ErrorLines);
+        Assert.Contains("[/../../escaped.txt|0]", error);
+        Assert.Equal([("ExtractError", (object?)error)], session.Messages.Select(m => (m.Name, m.Body)));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(world.DataFolder));
     }
 
     public static TheoryData<PlayerKind, string> ShippedManifestFaults() => new()
@@ -315,17 +314,14 @@ public sealed class GameManagerTests : IAsyncLifetime
         session.RunToEnd();
 
         Assert.False(session.Initialised);
-        Assert.Equal(["ExtractStart", "ExtractProcess", "ExtractProcess"], session.MessageNames);
+        Assert.Equal(["ExtractStart", "ExtractProcess", "ExtractProcess", "ExtractError"], session.MessageNames);
         Assert.Equal(lines.Count, session.Messages[0].Body);
-        if (kind == PlayerKind.Android)
-        {
-            var source = fault == "empty line" ? world.Packaged + "/Android" : world.Packaged + "/Android" + lines[2].Split('|')[0];
-            Assert.Contains(session.InfoLines, l => l.StartsWith($"获取文件{source}错误:"));
-        }
-        else
-        {
-            Assert.Contains(session.LogLines, l => l.Type == LogType.Exception);
-        }
+        var source = fault == "empty line" ? world.Packaged + "/Android" : world.Packaged + "/Android" + lines[2].Split('|')[0];
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"获取文件{source}错误:", error);
+        Assert.Equal(error, session.Messages[3].Body);
+        // Without the marker the next start extracts again instead of updating a partial copy.
+        Assert.False(File.Exists(world.DataPathOf(kind) + "/files.txt"));
     }
 
     [Fact]
@@ -350,8 +346,9 @@ public sealed class GameManagerTests : IAsyncLifetime
         using var session = world.Start(PlayerKind.Android);
         session.RunToEnd();
 
-        Assert.Contains(session.InfoLines, l => l.StartsWith($"获取file文件{world.Packaged}/Android/files.txt错误:"));
-        Assert.Empty(session.Messages);
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"获取file文件{world.Packaged}/Android/files.txt错误:", error);
+        Assert.Equal([("ExtractError", (object?)error)], session.Messages.Select(m => (m.Name, m.Body)));
         Assert.Empty(Directory.EnumerateFileSystemEntries(world.DataPath));
     }
 }

@@ -105,6 +105,52 @@ public sealed class PublisherTests : IDisposable
         Assert.False(Directory.Exists(temp.Combine("out", "Android.publishing")), why);
     }
 
+    public static TheoryData<string, string> NamesTheManifestCannotCarry() => new()
+    {
+        { "source/scripts/a|b.js", "/Script/a|b.js\", holds a \"|\"" },
+        { "source/scripts/line\nbreak.js", "/Script/line\\u000abreak.js\", holds a \"|\", a backslash, a colon or a control character" },
+        { "source/scripts/back\\slash.js", "holds a \"|\", a backslash" },
+        { $"source/scripts/{string.Join('/', Enumerable.Repeat(new string('n', 220), 5))}/deep.js", "is longer than 1024 characters" },
+        { "source/archives/u|i/a.txt", "/u|i.vesta3d\", holds a \"|\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesTheManifestCannotCarry))]
+    public void NameTheManifestCannotCarryIsRefusedNamingTheFile(string file, string reason)
+    {
+        WriteSource(temp);
+        var earlier = temp.Write("out/Android/files.txt", "/old|0123");
+        temp.Write(file, "x");
+
+        var error = Assert.Throws<PublishException>(() => ContentPublisher.Publish(temp.Combine("source"), temp.Combine("out"), Settings));
+
+        var source = temp.Combine(file.StartsWith("source/archives", StringComparison.Ordinal) ? Path.GetDirectoryName(file)! : file);
+        Assert.StartsWith(ManifestReader.Printable(source) + " cannot be published: its path in files.txt, \"", error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.Equal("/old|0123", File.ReadAllText(earlier));
+    }
+
+    [Fact]
+    public void ProgressAnimatesOnATerminalAndPrintsAFewPlainLinesElsewhere()
+    {
+        var plain = new StringWriter();
+        var terminal = new StringWriter();
+        var bars = new[] { new ConsoleProgressBar(plain, animate: false), new ConsoleProgressBar(terminal, animate: true) };
+
+        for (var done = 1; done <= 2000; done++)
+        {
+            foreach (var bar in bars)
+            {
+                bar.Report(new PublishProgress(done, 2000, $"Script/m{done}.js"));
+            }
+        }
+
+        Assert.DoesNotContain('\r', plain.ToString());
+        Assert.Equal(["publishing: 1/2000 written", "publishing: 500/2000 written", "publishing: 1000/2000 written", "publishing: 1500/2000 written", "publishing: 2000/2000 written"],
+            plain.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(2000, terminal.ToString().Count(c => c == '\r'));
+    }
+
     [Fact]
     public void SettingsFileIsReadAndCheckedClearly()
     {

@@ -48,16 +48,20 @@ public static class ContentPublisher
         foreach (var script in EnumerateFilesSorted(scriptsRoot))
         {
             var relative = RelativePath(scriptsRoot, script);
-            outputs.Add(new PlannedOutput("Script/" + relative, () => EncryptScript(script, settings)));
+            outputs.Add(new PlannedOutput("Script/" + relative, script, () => EncryptScript(script, settings)));
         }
         var archives = PlanArchives(Path.Combine(sourceRoot, "archives"));
         foreach (var archive in archives)
         {
-            outputs.Add(new PlannedOutput(archive.FullName, () => BuildArchive(archive)));
+            outputs.Add(new PlannedOutput(archive.FullName, archive.Folder, () => BuildArchive(archive)));
         }
         var manifest = new ArchiveManifest(archives.ToDictionary(a => a.FullName, a => (IReadOnlyList<string>)a.Dependencies, StringComparer.Ordinal));
-        outputs.Add(new PlannedOutput(PlatformFolder, () => new ArchiveWriter().AddManifest(manifest).ToArray()));
+        outputs.Add(new PlannedOutput(PlatformFolder, sourceRoot, () => new ArchiveWriter().AddManifest(manifest).ToArray()));
         outputs.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
+        foreach (var planned in outputs)
+        {
+            CheckManifestPath(planned);
+        }
 
         var staging = target + ".publishing";
         if (Directory.Exists(staging))
@@ -92,6 +96,23 @@ public static class ContentPublisher
             throw;
         }
         return target;
+    }
+
+    // files.txt separates fields with "|" and entries with LF; a name the shell would refuse must
+    // stop the publish here, not the players' updates later.
+    private static void CheckManifestPath(PlannedOutput planned)
+    {
+        var reason = ManifestReader.PathProblem("/" + planned.RelativePath) switch
+        {
+            ManifestPathProblem.None => null,
+            ManifestPathProblem.ForbiddenCharacter => "holds a \"|\", a backslash, a colon or a control character such as a line break",
+            ManifestPathProblem.LeavesFolder => "has a \"..\" segment",
+            _ => $"is longer than {ManifestReader.MaxPathLength} characters or has a name longer than {ManifestReader.MaxNameBytes} bytes",
+        };
+        if (reason != null)
+        {
+            throw new PublishException($"{ManifestReader.Printable(planned.Source)} cannot be published: its path in files.txt, \"/{ManifestReader.Printable(planned.RelativePath)}\", {reason}.");
+        }
     }
 
     private static byte[] EncryptScript(string path, PublishSettings settings)
@@ -211,7 +232,7 @@ public static class ContentPublisher
         return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
     }
 
-    private sealed record PlannedOutput(string RelativePath, Func<byte[]> Build);
+    private sealed record PlannedOutput(string RelativePath, string Source, Func<byte[]> Build);
 
     private sealed record PlannedArchive(string FullName, string Folder, List<string> Dependencies, List<string> AssetFiles);
 }

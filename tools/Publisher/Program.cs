@@ -27,7 +27,7 @@ if (positional.Count != 2)
     return 2;
 }
 
-var progressBar = new ConsoleProgressBar(Console.Out);
+var progressBar = new ConsoleProgressBar(Console.Out, animate: !Console.IsOutputRedirected);
 try
 {
     var settings = PublishSettings.Load(settingsPath);

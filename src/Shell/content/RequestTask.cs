@@ -7,7 +7,8 @@ namespace BrackenFold;
 /// <summary>
 /// A resumable task that builds one request, sends it, waits for its completion, hands it to the
 /// callback and releases it, whatever the outcome. A request refused while being built is
-/// released and the task fails without calling back. Main thread only.
+/// released and the task fails without calling back. Its time-outs can be changed before it runs
+/// (make it with the helper's GetRequest and the like, then start it). Main thread only.
 /// </summary>
 public abstract class RequestTask : IEnumerator
 {
@@ -27,6 +28,12 @@ public abstract class RequestTask : IEnumerator
         this.requestHeader = requestHeader;
         this.callback = callback;
     }
+
+    /// <summary>Seconds the request may take to connect (default 10); set before the task runs.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = HttpLimits.Default.ConnectTimeout.TotalSeconds;
+
+    /// <summary>Seconds the request may go without receiving a byte (default 30); set before the task runs.</summary>
+    public double ProgressTimeoutSeconds { get; set; } = HttpLimits.Default.ProgressTimeout.TotalSeconds;
 
     /// <summary>The operation the task waits for while it is waiting; null otherwise.</summary>
     public object? Current => current;
@@ -76,6 +83,8 @@ public abstract class RequestTask : IEnumerator
         try
         {
             request = CreateRequest(url);
+            request.ConnectTimeoutSeconds = ConnectTimeoutSeconds;
+            request.ProgressTimeoutSeconds = ProgressTimeoutSeconds;
             if (requestHeader != null)
             {
                 foreach (KeyValuePair<string, string> header in requestHeader)

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Vesta.Net;
 
 namespace BrackenFold;
 
@@ -39,6 +40,24 @@ public sealed partial class DeploymentSettings
     /// <summary>The game server the settings name when they leave out "gameHost".</summary>
     public const string DefaultGameHost = "127.0.0.1:3010";
 
+    /// <summary>How many files the update downloads at a time; optional in the file (default 8, at most 64).</summary>
+    public int DownloadConcurrency { get; init; } = DefaultDownloadConcurrency;
+
+    /// <summary>The downloads the update runs at a time when the settings leave out "downloadConcurrency".</summary>
+    public const int DefaultDownloadConcurrency = 8;
+
+    /// <summary>The most downloads the settings may ask for at a time.</summary>
+    public const int MaxDownloadConcurrency = 64;
+
+    /// <summary>The largest body a content download may have, in bytes; optional in the file (default 1 GiB).</summary>
+    public long MaxDownloadBytes { get; init; } = HttpLimits.Default.MaxResponseBytes;
+
+    /// <summary>The connect time-out of the content requests; only tests move it off the facility's 10 s.</summary>
+    internal TimeSpan ConnectTimeout { get; init; } = HttpLimits.Default.ConnectTimeout;
+
+    /// <summary>The no-progress time-out of the content requests; only tests move it off the facility's 30 s.</summary>
+    internal TimeSpan ProgressTimeout { get; init; } = HttpLimits.Default.ProgressTimeout;
+
     /// <summary>The version service's port; only tests move it off the fixed 5251.</summary>
     internal int VersionServicePort { get; init; } = 5251;
 
@@ -73,7 +92,11 @@ public sealed partial class DeploymentSettings
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(text) as JsonObject
+            if (Vesta.JsonRecord.TwiceNamedMember(text) is { } twice)
+            {
+                throw new DeploymentSettingsException($"Settings {source}: member \"{twice}\" is named twice; name each member once.");
+            }
+            root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                 ?? throw new DeploymentSettingsException($"Settings {source}: the file must hold one JSON object.");
         }
         catch (JsonException e)
@@ -93,7 +116,22 @@ public sealed partial class DeploymentSettings
             GameHost = root.ContainsKey("gameHost")
                 ? Member(root, source, "gameHost", IsHostWithRequiredPort, "a host name or IP address with \":port\"")
                 : DefaultGameHost,
+            DownloadConcurrency = (int)OptionalNumber(root, source, "downloadConcurrency", DefaultDownloadConcurrency, 1, MaxDownloadConcurrency),
+            MaxDownloadBytes = OptionalNumber(root, source, "maxDownloadBytes", HttpLimits.Default.MaxResponseBytes, 1, long.MaxValue),
         };
+    }
+
+    private static long OptionalNumber(JsonObject root, string source, string name, long fallback, long min, long max)
+    {
+        if (!root.TryGetPropertyValue(name, out JsonNode? node))
+        {
+            return fallback;
+        }
+        if (node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out long number) && number >= min && number <= max)
+        {
+            return number;
+        }
+        throw new DeploymentSettingsException($"Settings {source}: member \"{name}\" must be a whole number from {min} to {max}.");
     }
 
     /// <summary>The public members only; the pass phrase and the IV are masked.</summary>

@@ -76,6 +76,37 @@ public class DeploymentSettingsTests
         Assert.Contains($"\"{member}\" must be a JSON string", Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(number.ToJsonString(), "s")).Message);
     }
 
+    [Fact]
+    public void A_member_named_twice_is_named_and_neither_value_is_taken()
+    {
+        string text = Valid.Replace("\"adAppId\"", "\"scriptIv\": \"00000000000000000000000000000000\",\n  \"adAppId\"");
+
+        var failure = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(text, "test.json"));
+
+        Assert.Equal("Settings test.json: member \"scriptIv\" is named twice; name each member once.", failure.Message);
+    }
+
+    [Fact]
+    public void The_download_members_are_optional_and_checked()
+    {
+        DeploymentSettings defaults = DeploymentSettings.Parse(Valid, "s");
+        Assert.Equal((8, 1L << 30), (defaults.DownloadConcurrency, defaults.MaxDownloadBytes));
+
+        JsonObject root = JsonNode.Parse(Valid)!.AsObject();
+        root["downloadConcurrency"] = 16;
+        root["maxDownloadBytes"] = 5000000000;
+        DeploymentSettings set = DeploymentSettings.Parse(root.ToJsonString(), "s");
+        Assert.Equal((16, 5000000000L), (set.DownloadConcurrency, set.MaxDownloadBytes));
+
+        foreach (var (member, value) in new (string, JsonNode)[] { ("downloadConcurrency", 0), ("downloadConcurrency", 65), ("downloadConcurrency", 2.5), ("downloadConcurrency", "8"), ("maxDownloadBytes", 0) })
+        {
+            JsonObject bad = JsonNode.Parse(Valid)!.AsObject();
+            bad[member] = value;
+            var failure = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(bad.ToJsonString(), "s"));
+            Assert.Contains($"\"{member}\" must be a whole number", failure.Message);
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("[1,2]")]

@@ -1,0 +1,74 @@
+using System.Text;
+
+namespace BrackenFold.Content.Tests;
+
+/// <summary>A data folder on a disk that fills up: the content manager says so in words and loses nothing already good.</summary>
+[Collection(EngineCollection.Name)]
+public sealed class FullDiskTests : IAsyncLifetime
+{
+    private ContentWorld world = null!;
+
+    public async Task InitializeAsync() => world = await ContentWorld.CreateAsync();
+
+    public async Task DisposeAsync() => await world.DisposeAsync();
+
+    private static void Publish(string platformFolder, string path, byte[] bytes)
+    {
+        File.WriteAllBytes(platformFolder + path, bytes);
+        var manifest = Path.Combine(platformFolder, "files.txt");
+        var lines = File.ReadAllLines(manifest).Where(line => !line.StartsWith(path + "|", StringComparison.Ordinal));
+        File.WriteAllText(manifest, string.Join("", lines.Append(path + "|" + ContentWorld.Md5(platformFolder + path)).Select(l => l + "\n")), new UTF8Encoding(false));
+    }
+
+    [SmallDiskFact]
+    public void ExtractionOntoAFullDiskStopsSayingSoAndLeavesNoMarker()
+    {
+        Publish(world.PackagedPlatform, "/big.bin", new byte[512 * 1024]);
+        using var disk = SmallDisk.Mount(world.DataFolder, 256 * 1024);
+
+        using var session = world.Start(latestBundleVersion: 0);
+        session.RunToEnd();
+
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"写入文件{world.DataPath}//big.bin错误:磁盘空间不足", error);
+        Assert.Equal("ExtractError", session.MessageNames.Last());
+        Assert.Equal(error, session.Messages.Last().Body);
+        Assert.False(File.Exists(world.DataPath + "/files.txt"));
+        Assert.Empty(Directory.EnumerateFiles(world.DataFolder, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [SmallDiskFact]
+    public void DownloadOntoAFullDiskStopsSayingSoAndKeepsTheOldFile()
+    {
+        using var disk = SmallDisk.Mount(world.DataFolder, 256 * 1024);
+        world.CopyServerBuildToData();
+        File.WriteAllText(world.DataPath + "/Script/main.js", "old");
+        Publish(world.ServerPlatform, "/Script/main.js", new byte[512 * 1024]);
+
+        using var session = world.Start();
+        session.RunToEnd();
+
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"写入文件{world.DataPath}//Script/main.js错误:磁盘空间不足", error);
+        Assert.Equal(["UpdateStart", "UpdateError"], session.MessageNames);
+        Assert.Equal("old", File.ReadAllText(world.DataPath + "/Script/main.js"));
+        Assert.Empty(Directory.EnumerateFiles(world.DataFolder, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    [SmallDiskFact]
+    public void ManifestWriteOntoAFullDiskStopsTheUpdateBeforeAnyDownload()
+    {
+        using var disk = SmallDisk.Mount(world.DataFolder, 256 * 1024);
+        world.CopyServerBuildToData();
+        File.WriteAllText(world.DataPath + "/Script/main.js", "old");
+        disk.FillUp();
+
+        using var session = world.Start();
+        session.RunToEnd();
+
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"写入文件{world.DataPath}/files.txt错误:磁盘空间不足", error);
+        Assert.Equal(["UpdateError"], session.MessageNames);
+        Assert.Equal("old", File.ReadAllText(world.DataPath + "/Script/main.js"));
+    }
+}
