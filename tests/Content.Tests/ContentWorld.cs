@@ -56,6 +56,16 @@ internal sealed class ContentWorld : IAsyncDisposable
 
     public static string Md5(string file) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));
 
+    /// <summary>Puts a file into a published platform folder and lists it in that folder's files.txt, replacing its entry.</summary>
+    public static void Publish(string platformFolder, string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(platformFolder + path)!);
+        File.WriteAllBytes(platformFolder + path, bytes);
+        var manifest = Path.Combine(platformFolder, "files.txt");
+        var lines = File.ReadAllLines(manifest).Where(line => !line.StartsWith(path + "|", StringComparison.Ordinal));
+        File.WriteAllText(manifest, string.Concat(lines.Append(path + "|" + Md5(platformFolder + path)).Select(l => l + "\n")));
+    }
+
     /// <summary>Makes the data folder a complete copy of the server's build, as after a successful update.</summary>
     public void CopyServerBuildToData()
     {

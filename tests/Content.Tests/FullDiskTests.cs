@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace BrackenFold.Content.Tests;
 
 /// <summary>A data folder on a disk that fills up: the content manager says so in words and loses nothing already good.</summary>
@@ -12,18 +10,10 @@ public sealed class FullDiskTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await world.DisposeAsync();
 
-    private static void Publish(string platformFolder, string path, byte[] bytes)
-    {
-        File.WriteAllBytes(platformFolder + path, bytes);
-        var manifest = Path.Combine(platformFolder, "files.txt");
-        var lines = File.ReadAllLines(manifest).Where(line => !line.StartsWith(path + "|", StringComparison.Ordinal));
-        File.WriteAllText(manifest, string.Join("", lines.Append(path + "|" + ContentWorld.Md5(platformFolder + path)).Select(l => l + "\n")), new UTF8Encoding(false));
-    }
-
     [SmallDiskFact]
     public void ExtractionOntoAFullDiskStopsSayingSoAndLeavesNoMarker()
     {
-        Publish(world.PackagedPlatform, "/big.bin", new byte[512 * 1024]);
+        ContentWorld.Publish(world.PackagedPlatform, "/big.bin", new byte[512 * 1024]);
         using var disk = SmallDisk.Mount(world.DataFolder, 256 * 1024);
 
         using var session = world.Start(latestBundleVersion: 0);
@@ -43,7 +33,7 @@ public sealed class FullDiskTests : IAsyncLifetime
         using var disk = SmallDisk.Mount(world.DataFolder, 256 * 1024);
         world.CopyServerBuildToData();
         File.WriteAllText(world.DataPath + "/Script/main.js", "old");
-        Publish(world.ServerPlatform, "/Script/main.js", new byte[512 * 1024]);
+        ContentWorld.Publish(world.ServerPlatform, "/Script/main.js", new byte[512 * 1024]);
 
         using var session = world.Start();
         session.RunToEnd();

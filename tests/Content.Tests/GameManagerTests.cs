@@ -195,6 +195,60 @@ public sealed class GameManagerTests : IAsyncLifetime
         Assert.Equal(["UpdateStart", "UpdateExtract", "UpdateFinish"], session.MessageNames);
     }
 
+    [Fact]
+    public async Task DownloadsRunSeveralAtATimeAndEachCompletionIsCounted()
+    {
+        world.CopyServerBuildToData();
+        for (var i = 0; i < 24; i++)
+        {
+            ContentWorld.Publish(world.ServerPlatform, $"/Script/extra/m{i}.js", Encoding.UTF8.GetBytes($"module {i}"));
+        }
+        var inFlight = 0;
+        var peak = 0;
+        await using var server = await LatencyServer.StartAsync(world.Temp.Combine("server"), TimeSpan.FromMilliseconds(100), entered =>
+        {
+            var now = entered ? Interlocked.Increment(ref inFlight) : Interlocked.Decrement(ref inFlight);
+            InterlockedMax(ref peak, now);
+        });
+
+        using var session = world.Start(settings: ShellSession.Settings(server.Host, downloadConcurrency: 4));
+        session.RunToEnd();
+
+        Assert.True(session.Initialised);
+        (string, object?)[] expected =
+        [
+            ("UpdateStart", 24),
+            .. Enumerable.Range(1, 24).Select(i => ("UpdateExtract", (object?)i)),
+            ("UpdateFinish", "更新完毕"),
+        ];
+        Assert.Equal(expected, session.Messages.Select(m => (m.Name, m.Body)));
+        // files.txt itself is one request before the downloads; then four at a time, never more.
+        Assert.Equal(4, peak);
+        Assert.Equal(24, session.InfoLines.Count(l => l.StartsWith("开始下载:")));
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        for (var seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
+        {
+            Interlocked.CompareExchange(ref target, value, seen);
+        }
+    }
+
+    [Fact]
+    public void TemporaryFilesOfAnInterruptedWriteAreRemovedAtTheNextStart()
+    {
+        world.CopyServerBuildToData();
+        var leftover = world.Temp.Write("data/Android/Script/.main.js.0123456789abcdef0123456789abcdef.tmp", "half a file");
+
+        using var session = world.Start();
+        session.RunToEnd();
+
+        Assert.True(session.Initialised);
+        Assert.False(File.Exists(leftover));
+        Assert.Contains("已删除1个中断的写入留下的临时文件", session.InfoLines);
+    }
+
     [Theory]
     [InlineData("missing on the server")]
     [InlineData("digest differs from the manifest")]
@@ -269,6 +323,23 @@ public sealed class GameManagerTests : IAsyncLifetime
         Assert.Equal("old", File.ReadAllText(world.DataPath + "/Script/main.js"));
         Assert.False(File.Exists(world.DataFolder + "/outside.txt"));
         Assert.False(File.Exists(world.Temp.Combine("outside.txt")));
+    }
+
+    [Fact]
+    public void ServerEntryRunningThroughALocalFileStopsNamingTheFolderItCannotMake()
+    {
+        world.CopyServerBuildToData();
+        File.WriteAllText(world.DataPath + "/notes", "a file of the player's, not listed");
+        EditServerManifest(world, text => text + "/notes/inner.js|" + new string('0', 32) + "\n");
+
+        using var session = world.Start();
+        session.RunToEnd();
+
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"创建文件夹{world.DataPath}/notes错误:", error);
+        Assert.Equal([("UpdateError", (object?)error)], session.Messages.Select(m => (m.Name, m.Body)));
+        Assert.True(File.Exists(world.DataPath + "/notes"));
+        Assert.DoesNotContain(session.LogLines, l => l.Type == LogType.Exception);
     }
 
     [Fact]

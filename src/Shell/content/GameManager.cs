@@ -147,6 +147,10 @@ public class GameManager : Manager
         var dataPath = Define.DataPath;
         var settings = DeploymentSettings.Current;
         RemoveLeftovers(dataPath);
+        // The local files are digested on worker threads while files.txt is on its way; the
+        // comparison below then runs on the main thread in manifest order, exactly as if it had
+        // digested each listed file itself.
+        var localDigests = LocalDigests.StartBelow(dataPath);
         var remoteFilesUrl = string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, "files.txt");
         byte[] manifestBytes;
         using (var request = NewRequest(remoteFilesUrl, Math.Min(ManifestReader.MaxManifestBytes, settings.MaxDownloadBytes)))
@@ -162,11 +166,11 @@ public class GameManager : Manager
         var entries = ManifestReader.ReadServer(manifestBytes, dataPath);
         WriteFile(dataPath + "/files.txt", manifestBytes);
 
-        // The digests are worked out on worker threads while frames go on; the comparison below then
-        // runs on the main thread in manifest order, exactly as if it had digested each file itself.
         var locals = entries.Select(entry => string.Format("{0}/{1}", dataPath, entry.Path)).ToList();
-        var localDigests = LocalDigests.Start(locals);
-        yield return localDigests;
+        if (!localDigests.IsDone)
+        {
+            yield return localDigests;
+        }
 
         var queue = new List<ContentDownloader.Download>();
         for (var i = 0; i < entries.Count; i++)

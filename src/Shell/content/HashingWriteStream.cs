@@ -2,7 +2,11 @@ using System.Security.Cryptography;
 
 namespace BrackenFold;
 
-/// <summary>A write-only stream that passes every byte on to another stream and into an incremental hash.</summary>
+/// <summary>
+/// A write-only stream that passes every byte on to another stream and into an incremental hash.
+/// Its asynchronous writes write synchronously: it serves download workers, whose writes land in
+/// the page cache at once, and a hop to another thread per chunk cost more than the write.
+/// </summary>
 public sealed class HashingWriteStream(Stream inner, IncrementalHash hash) : Stream
 {
     /// <inheritdoc />
@@ -37,8 +41,9 @@ public sealed class HashingWriteStream(Stream inner, IncrementalHash hash) : Str
     /// <inheritdoc />
     public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
     {
-        hash.AppendData(buffer.Span);
-        return inner.WriteAsync(buffer, cancellationToken);
+        cancellationToken.ThrowIfCancellationRequested();
+        Write(buffer.Span);
+        return ValueTask.CompletedTask;
     }
 
     /// <inheritdoc />

@@ -28,12 +28,13 @@ public static class ManifestReader
     /// </summary>
     public static IReadOnlyList<string> ReadShipped(byte[] bytes, string dataFolder)
     {
+        var folder = FullFolder(dataFolder);
         var paths = new List<string>();
         using var reader = new StringReader(Encoding.UTF8.GetString(WithoutByteOrderMark(bytes)));
         for (var line = reader.ReadLine(); line != null; line = reader.ReadLine())
         {
             var path = line.Split('|')[0];
-            if (Refusal(dataFolder, path) is { } problem)
+            if (Refusal(folder, dataFolder, path, out _) is { } problem)
             {
                 throw new ContentFailure(string.Format("files.txt条目[{0}]{1}, 解压已停止", Excerpt(line), problem));
             }
@@ -60,6 +61,7 @@ public static class ManifestReader
             throw new ContentFailure("远程files.txt不是UTF-8文本, 更新已停止");
         }
 
+        var folder = FullFolder(dataFolder);
         var entries = new List<ResourceItemInfo>();
         // Each local file with the line that first lists it and its place in the entries.
         var listed = new Dictionary<string, (int Line, int Entry)>(StringComparer.Ordinal);
@@ -72,6 +74,7 @@ public static class ManifestReader
                 continue;
             }
             var fields = line.Split('|');
+            var local = "";
             string? problem = null;
             if (fields.Length < 2)
             {
@@ -81,7 +84,7 @@ public static class ManifestReader
             {
                 problem = "的MD5不是32位十六进制数字";
             }
-            else if (Refusal(dataFolder, fields[0]) is { } refusal)
+            else if (Refusal(folder, dataFolder, fields[0], out local) is { } refusal)
             {
                 problem = refusal;
             }
@@ -92,7 +95,6 @@ public static class ManifestReader
             if (problem == null)
             {
                 var entry = new ResourceItemInfo(fields[0], fields[1].ToLowerInvariant());
-                var local = LocalKey(dataFolder, entry.Path);
                 if (!listed.TryGetValue(local, out var first))
                 {
                     listed.Add(local, (i, entries.Count));
@@ -109,13 +111,13 @@ public static class ManifestReader
         }
 
         // A path that runs through another entry's file can never be written.
-        foreach (var (local, (line, _)) in listed)
+        foreach (var (file, (line, _)) in listed)
         {
-            for (var folder = Path.GetDirectoryName(local); !string.IsNullOrEmpty(folder); folder = Path.GetDirectoryName(folder))
+            for (var parent = Path.GetDirectoryName(file); parent != null && parent.Length > folder.Length; parent = Path.GetDirectoryName(parent))
             {
-                if (listed.TryGetValue(folder, out var file))
+                if (listed.TryGetValue(parent, out var other))
                 {
-                    throw LineFailure(line, lines[line].TrimEnd('\r'), string.Format("的路径穿过第{0}行列出的文件", file.Line + 1));
+                    throw LineFailure(line, lines[line].TrimEnd('\r'), string.Format("的路径穿过第{0}行列出的文件", other.Line + 1));
                 }
             }
         }
@@ -146,15 +148,16 @@ public static class ManifestReader
         return ManifestPathProblem.None;
     }
 
-    // The report's words for a refused path, or null for a path the shell takes below root.
-    private static string? Refusal(string root, string path)
+    // The report's words for a refused path, or null for a path the shell takes below the folder
+    // (whose full path is given); local is then the full path of the file.
+    private static string? Refusal(string folder, string root, string path, out string local)
     {
+        local = "";
         var problem = PathProblem(path);
         if (problem == ManifestPathProblem.None)
         {
-            var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
-            var full = LocalKey(root, path);
-            var inside = full == folder || full.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+            local = LocalKey(root, path);
+            var inside = local == folder || local.StartsWith(folder + Path.DirectorySeparatorChar, StringComparison.Ordinal);
             problem = inside ? ManifestPathProblem.None : ManifestPathProblem.LeavesFolder;
         }
         return problem switch
@@ -165,6 +168,8 @@ public static class ManifestReader
             _ => string.Format("的路径过长 (最多{0}个字符, 每级名称最多{1}字节)", MaxPathLength, MaxNameBytes),
         };
     }
+
+    private static string FullFolder(string root) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
 
     private static string LocalKey(string root, string path) =>
         Path.TrimEndingDirectorySeparator(Path.GetFullPath(string.Format("{0}/{1}", root, path)));
