@@ -54,8 +54,8 @@ public static class DeliveryBench
             await using var slow = await StartServerAsync(served, TimeSpan.FromMilliseconds(20));
             await using var fast = await StartServerAsync(served, TimeSpan.Zero);
 
-            await CompareUpdateAsync(root, slow, manifest, rounds, "20 ms latency", goal: 1.5);
-            await CompareUpdateAsync(root, fast, manifest, rounds * 2, "no added latency", goal: 2.0);
+            await CompareUpdateAsync(root, slow, manifest, rounds, "20 ms latency", goal: 1.5, alsoReplacing: false);
+            await CompareUpdateAsync(root, fast, manifest, rounds * 3, "no added latency", goal: 2.0, alsoReplacing: true);
             await CompareExtractionAsync(root, fast, served, rounds * 2);
             await CompareBigDownloadAsync(root, manifest, Math.Max(3, rounds / 2));
             Console.WriteLine($"load average {LoadAverage()} at the end");
@@ -67,34 +67,50 @@ public static class DeliveryBench
         }
     }
 
-    private static async Task CompareUpdateAsync(string root, UpdateServer server, string[] manifest, int rounds, string what, double goal)
+    // The reference is curl writing into an empty folder; with alsoReplacing, also curl writing
+    // over a copy of the older build, which is the shell's own situation.
+    private static async Task CompareUpdateAsync(string root, UpdateServer server, string[] manifest, int rounds, string what, double goal, bool alsoReplacing)
     {
         var data = Path.Combine(root, "data");
         var shell = new List<double>();
         var curl = new List<double>();
+        var curlReplacing = new List<double>();
         for (var round = 0; round < rounds; round++)
         {
             // The data folder holds the older build: every listed file differs.
             WriteFiles(Path.Combine(data, "Android"), "old");
             File.WriteAllText(Path.Combine(data, "Android", "files.txt"), "");
-            var target = Path.Combine(root, "curl");
-            if (Directory.Exists(target))
+            var empty = Path.Combine(root, "curl");
+            if (Directory.Exists(empty))
             {
-                Directory.Delete(target, recursive: true);
+                Directory.Delete(empty, recursive: true);
+            }
+            var older = Path.Combine(root, "curl-older");
+            if (alsoReplacing)
+            {
+                WriteFiles(older, "old");
             }
             // Alternate the order so that neither side always runs on a warmer machine.
             if (round % 2 == 0)
             {
                 shell.Add(Probe(data, Path.Combine(root, "packaged"), server.Host, root).Milliseconds);
-                curl.Add(await CurlAsync(server.Host, manifest, target));
             }
-            else
+            curl.Add(await CurlAsync(server.Host, manifest, empty));
+            if (alsoReplacing)
             {
-                curl.Add(await CurlAsync(server.Host, manifest, target));
+                curlReplacing.Add(await CurlAsync(server.Host, manifest, older));
+            }
+            if (round % 2 == 1)
+            {
                 shell.Add(Probe(data, Path.Combine(root, "packaged"), server.Host, root).Milliseconds);
             }
         }
-        Report($"update of {FileCount} changed {FileSize} B files, {what}", "shell", shell, $"curl --parallel-max {ReferenceParallel}", curl, goal, ratio: true);
+        var title = $"update of {FileCount} changed {FileSize} B files, {what}";
+        Report(title, "shell", shell, $"curl --parallel-max {ReferenceParallel} into an empty folder", curl, goal, ratio: true);
+        if (alsoReplacing)
+        {
+            Report(title, "shell", shell, $"curl --parallel-max {ReferenceParallel} over the older copies", curlReplacing, goal, ratio: true);
+        }
     }
 
     private static Task CompareExtractionAsync(string root, UpdateServer server, string served, int rounds)

@@ -20,7 +20,9 @@ public sealed class FullDiskTests : IAsyncLifetime
         session.RunToEnd();
 
         var error = Assert.Single(session.ErrorLines);
-        Assert.StartsWith($"写入文件{world.DataPath}//big.bin错误:磁盘空间不足", error);
+        // The copies run side by side: the big file fills the disk, and whichever copy meets the
+        // full disk first is the one reported.
+        Assert.Matches($"^写入文件{System.Text.RegularExpressions.Regex.Escape(world.DataPath)}//[^ ]+错误:磁盘空间不足 \\(No space left on device", error);
         Assert.Equal("ExtractError", session.MessageNames.Last());
         Assert.Equal(error, session.Messages.Last().Body);
         Assert.False(File.Exists(world.DataPath + "/files.txt"));
