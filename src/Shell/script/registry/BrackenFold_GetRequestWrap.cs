@@ -12,7 +12,7 @@ internal static class BrackenFold_GetRequestWrap
 {
     private static void Constructor(ScriptEnvironment env, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)new global::BrackenFold.GetRequest(ScriptArgs.Text(in args, 0), ScriptArgs.Native<global::System.Collections.Generic.IDictionary<string, string>>(in args, 1), ScriptArgs.Callback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2)));
+        ScriptResults.Set(env, in result, (object)new global::BrackenFold.GetRequest(ScriptArgs.Text(in args, 0), ScriptArgs.StringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 1), ScriptArgs.Callback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2)));
     }
 
     public static TypeRegistration Create()
