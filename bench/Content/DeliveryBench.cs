@@ -12,8 +12,9 @@ namespace BrackenFold.Bench.Content;
 /// ratio per round: the update of 2,000 changed files against curl fetching the same URLs 8 at a
 /// time (with 20 ms of latency per request and without), the first start's extraction of 2,000
 /// files against a start with nothing to extract, and the peak memory of an update that downloads
-/// one 300 MB file against the same start without it. Each shell start runs in a fresh process
-/// (<see cref="DeliveryProbe"/>) against an update server in this one.
+/// one 300 MB file against the same start without it, and what verifying the signed files.txt
+/// adds to a start. Each shell start runs in a fresh process (<see cref="DeliveryProbe"/>) against
+/// an update server in this one.
 /// </summary>
 public static class DeliveryBench
 {
@@ -58,6 +59,7 @@ public static class DeliveryBench
             await CompareUpdateAsync(root, fast, manifest, rounds * 3, "no added latency", goal: 2.0, alsoReplacing: true);
             await CompareExtractionAsync(root, fast, served, rounds * 2);
             await CompareBigDownloadAsync(root, manifest, Math.Max(3, rounds / 2));
+            CompareVerification(root, served, fast, rounds * 3);
             Console.WriteLine($"load average {LoadAverage()} at the end");
             return 0;
         }
@@ -166,9 +168,52 @@ public static class DeliveryBench
         Console.WriteLine($"  difference: median {Median(extra):0.0} MB (range {extra.Min():0.0} to {extra.Max():0.0}); goal at most 64 MB: {(Median(extra) <= 64 ? "met" : "MISSED")}");
     }
 
-    private static (double Milliseconds, long PeakBytes) Probe(string data, string packaged, string updateHost, string home)
+    // The signed files.txt of 2,000 entries: its verification alone, timed here over many calls
+    // (the key's import included, as every update does it), and a start that verifies against one
+    // that does not, both with every file current.
+    private static void CompareVerification(string root, string served, UpdateServer server, int rounds)
     {
-        var start = new ProcessStartInfo(Environment.ProcessPath!, [typeof(DeliveryProbe).Assembly.Location, DeliveryProbe.Command, data, packaged, updateHost, home, versionUrl])
+        using var key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        var manifestBytes = File.ReadAllBytes(Path.Combine(served, "Android", "files.txt"));
+        var signature = ManifestSignature.Sign(manifestBytes, key);
+        File.WriteAllBytes(Path.Combine(served, "Android", ManifestSignature.FileName), signature);
+        var publicKey = ManifestSignature.PublicKeyBase64(key);
+        const int calls = 2000;
+        var perCall = new List<double>();
+        for (var batch = 0; batch < 10; batch++)
+        {
+            var clock = Stopwatch.StartNew();
+            for (var i = 0; i < calls / 10; i++)
+            {
+                using var imported = ManifestSignature.PublicKeyFromBase64(publicKey);
+                if (!ManifestSignature.Verify(manifestBytes, signature, imported))
+                {
+                    throw new InvalidOperationException("the bench's own signature did not verify");
+                }
+            }
+            perCall.Add(clock.Elapsed.TotalMilliseconds / (calls / 10));
+        }
+
+        var data = Path.Combine(root, "data");
+        WriteFiles(Path.Combine(data, "Android"), "new");
+        File.WriteAllText(Path.Combine(data, "Android", "files.txt"), "");
+        var verifying = new List<double>();
+        var trusting = new List<double>();
+        for (var round = 0; round < rounds; round++)
+        {
+            verifying.Add(Probe(data, Path.Combine(root, "packaged"), server.Host, root, publicKey).Milliseconds);
+            trusting.Add(Probe(data, Path.Combine(root, "packaged"), server.Host, root).Milliseconds);
+        }
+        Console.WriteLine($"verifying the signature of a files.txt of {FileCount} entries ({manifestBytes.Length} bytes)");
+        Console.WriteLine($"  import of the key and verification: median {Median(perCall) * 1000:0} µs per start (batches {perCall.Min() * 1000:0}-{perCall.Max() * 1000:0} µs); goal well under 1 ms: {(Median(perCall) < 1 ? "met" : "MISSED")}");
+        var extra = verifying.Zip(trusting, (a, b) => a - b).ToList();
+        Console.WriteLine($"  a start with every file current: with contentPublicKey median {Median(verifying):0} ms (range {verifying.Min():0}-{verifying.Max():0}), without {Median(trusting):0} ms (range {trusting.Min():0}-{trusting.Max():0})");
+        Console.WriteLine($"  difference: median {Median(extra):0.0} ms (per round {extra.Min():0} to {extra.Max():0}): the signature is fetched beside files.txt, so a start differs by the noise between starts");
+    }
+
+    private static (double Milliseconds, long PeakBytes) Probe(string data, string packaged, string updateHost, string home, string contentKey = "-")
+    {
+        var start = new ProcessStartInfo(Environment.ProcessPath!, [typeof(DeliveryProbe).Assembly.Location, DeliveryProbe.Command, data, packaged, updateHost, home, versionUrl, contentKey])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,

@@ -14,12 +14,12 @@ namespace BrackenFold.Bench.Content;
 /// </summary>
 public static class DeliveryProbe
 {
-    /// <summary>The command line word that runs the probe: <c>delivery-probe DATA PACKAGED UPDATEHOST HOME VERSIONURL</c>.</summary>
+    /// <summary>The command line word that runs the probe: <c>delivery-probe DATA PACKAGED UPDATEHOST HOME VERSIONURL CONTENTKEY</c> ("-" for no content key).</summary>
     public const string Command = "delivery-probe";
 
     public static int Run(string[] args)
     {
-        var (dataFolder, packagedFolder, updateHost, home, versionUrl) = (args[0], args[1], args[2], args[3], args[4]);
+        var (dataFolder, packagedFolder, updateHost, home, versionUrl, contentKey) = (args[0], args[1], args[2], args[3], args[4], args[5]);
         var report = Console.Out;
         // The content manager logs a line or two per file; the app sends them to its log file.
         Console.SetOut(TextWriter.Null);
@@ -28,7 +28,7 @@ public static class DeliveryProbe
         Player.Configure(PlayerKind.Android, dataFolder, packagedFolder, home);
         StoredSettings.Open(Path.Combine(home, "settings.json"));
         StoredSettings.SetInt(SettingsNameDefine.LatestBundleVersion, Define.BundleVersionCode);
-        DeploymentSettings.Use(DeliveryBench.Settings(updateHost));
+        DeploymentSettings.Use(DeliveryBench.Settings(updateHost) with { ContentPublicKey = contentKey == "-" ? null : contentKey });
 
         using (var versionCheck = new HttpRequest(versionUrl, "GET"))
         {

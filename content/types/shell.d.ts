@@ -129,6 +129,7 @@ declare module 'shell' {
             static readonly GameServerHost: string;
             static readonly GameServerPort: number;
             static readonly UpdateURL: string;
+            static readonly UpdateScheme: string;
             static readonly DataPath: string;
             static readonly JsPath: string;
             static readonly PlatformName: string;

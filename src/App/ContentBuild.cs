@@ -111,13 +111,15 @@ public sealed class ContentBuild
             && File.ReadAllText(file) == stamp;
     }
 
-    // The digest of every input file's path and bytes, layer by layer, and of the script secrets:
-    // the publisher's output is a function of exactly these, so an equal stamp means an equal build.
+    // The digest of every input file's path and bytes, layer by layer, of the script secrets and of
+    // the signing key's public half: the publisher's output is a function of exactly these, so an
+    // equal stamp means an equal build.
     private string Stamp(string[] inputs)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         hash.AppendData(Encoding.UTF8.GetBytes(settings.ScriptPassPhrase));
         hash.AppendData(settings.ScriptIv);
+        hash.AppendData(settings.SigningKey?.ExportSubjectPublicKeyInfo() ?? []);
         foreach (string module in ScriptEnvironment.StartupModules)
         {
             hash.AppendData(Encoding.UTF8.GetBytes("\0" + module + "\0" + ScriptEnvironment.StartupModuleSource(module)));

@@ -40,9 +40,13 @@ public static class ShellApp
         }
 
         string servedFolder = Path.Combine(AppContext.BaseDirectory, ServedContentFolderName);
-        if (options.PublishContent && !PublishContent(options.ContentDir, servedFolder))
+        if (options.PublishContent && !PublishContent(options.ContentDir, servedFolder, options.Home))
         {
             return 1;
+        }
+        if (DeploymentSettings.Current.ContentPublicKey == null)
+        {
+            Log.Warning("content updates are not authenticated: the deployment settings name no contentPublicKey, so files.txt is used as the update server sends it");
         }
         LaunchOptions.PlayerName = options.PlayerName;
         LaunchOptions.Autoplay = options.Autoplay;
@@ -89,7 +93,9 @@ public static class ShellApp
         return status;
     }
 
-    private static bool PublishContent(string packagedFolder, string? servedFolder)
+    // The development road: publishes content/ signed with the development key from the home
+    // folder, and verifies the updates against that key unless the settings name their own.
+    private static bool PublishContent(string packagedFolder, string? servedFolder, string home)
     {
         string? source = ContentBuild.FindSource(AppContext.BaseDirectory) ?? ContentBuild.FindSource(Environment.CurrentDirectory);
         if (source == null)
@@ -98,13 +104,19 @@ public static class ShellApp
             return true;
         }
         DeploymentSettings deployment = DeploymentSettings.Current;
-        var build = new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)));
         try
         {
+            using var signingKey = Publisher.DevelopmentSigningKey.LoadOrCreate(home);
+            var build = new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)) { SigningKey = signingKey });
             build.PublishPackaged(packagedFolder);
             if (servedFolder != null)
             {
                 build.PublishServed(servedFolder);
+            }
+            if (deployment.ContentPublicKey == null)
+            {
+                DeploymentSettings.Use(deployment with { ContentPublicKey = ManifestSignature.PublicKeyBase64(signingKey) });
+                Log.Info($"the published content is signed with the development key {Path.Combine(home, Publisher.DevelopmentSigningKey.FileName)}; updates are verified against it");
             }
         }
         catch (Exception e) when (e is Publisher.PublishException or IOException or UnauthorizedAccessException)

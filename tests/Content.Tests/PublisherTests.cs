@@ -152,6 +152,58 @@ public sealed class PublisherTests : IDisposable
     }
 
     [Fact]
+    public void WithASigningKeyTheManifestsSignatureIsWrittenAsOpensslChecksIt()
+    {
+        var (keyFile, _) = OpenSsl.MakeKeyPair(temp.Path);
+        using var key = PublishSettings.LoadSigningKey(keyFile);
+
+        var signed = ContentPublisher.Publish(WriteSource(temp), temp.Combine("signed"), new PublishSettings(TestKeys.PassPhrase, TestKeys.Iv) { SigningKey = key });
+        var unsigned = ContentPublisher.Publish(temp.Combine("source"), temp.Combine("unsigned"), Settings);
+
+        OpenSsl.Run("pkey", "-in", keyFile, "-pubout", "-out", temp.Combine("public.pem"));
+        var verdict = OpenSsl.Run("dgst", "-sha256", "-verify", temp.Combine("public.pem"), "-signature", Path.Combine(signed, ManifestSignature.FileName), Path.Combine(signed, "files.txt"));
+        Assert.Equal("Verified OK\n", Encoding.ASCII.GetString(verdict));
+        Assert.False(File.Exists(Path.Combine(unsigned, ManifestSignature.FileName)));
+        Assert.DoesNotContain(ManifestSignature.FileName, File.ReadAllText(Path.Combine(signed, "files.txt")));
+    }
+
+    public static TheoryData<string, string> UnusableSigningKeys() => new()
+    {
+        { "encrypted", "the key is encrypted; write it unencrypted with: openssl pkcs8 -topk8 -nocrypt" },
+        { "RSA", "holds no EC private key" },
+        { "P-384", "the key is not on the P-256 curve" },
+        { "no PEM", "holds no EC private key" },
+        { "missing", "Cannot read the signing key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSigningKeys))]
+    public void AnUnusableSigningKeyIsRefusedNamingTheFile(string kind, string reason)
+    {
+        var file = temp.Combine("key.pem");
+        switch (kind)
+        {
+            case "encrypted":
+                OpenSsl.Run("genpkey", "-algorithm", "EC", "-pkeyopt", "ec_paramgen_curve:P-256", "-aes-256-cbc", "-pass", "pass:secret", "-out", file);
+                break;
+            case "RSA":
+                OpenSsl.Run("genpkey", "-algorithm", "RSA", "-pkeyopt", "rsa_keygen_bits:2048", "-out", file);
+                break;
+            case "P-384":
+                OpenSsl.Run("genpkey", "-algorithm", "EC", "-pkeyopt", "ec_paramgen_curve:P-384", "-out", file);
+                break;
+            case "no PEM":
+                File.WriteAllText(file, "not a key");
+                break;
+        }
+
+        var error = Assert.Throws<PublishException>(() => PublishSettings.LoadSigningKey(file));
+
+        Assert.Contains(file, error.Message);
+        Assert.Contains(reason, error.Message);
+    }
+
+    [Fact]
     public void SettingsFileIsReadAndCheckedClearly()
     {
         var good = temp.Write("good.json", "{\"scriptPassPhrase\":\"abc\",\"scriptIv\":\"00112233445566778899AABBCCDDEEFF\"}");

@@ -22,7 +22,8 @@ public static class ContentPublisher
 
     /// <summary>
     /// Publishes <paramref name="source"/> (with scripts/ and optionally archives/) into
-    /// <paramref name="output"/>/Android, replacing an earlier publish there. Nothing is written
+    /// <paramref name="output"/>/Android, replacing an earlier publish there; with a signing key
+    /// in the settings, files.txt.sig beside files.txt. Nothing is written
     /// when the source is incomplete or inconsistent; the failure is a <see cref="PublishException"/>.
     /// Returns the platform folder.
     /// </summary>
@@ -83,7 +84,12 @@ public static class ContentPublisher
                     .Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
                 progress?.Report(new PublishProgress(i + 1, outputs.Count, planned.RelativePath));
             }
-            File.WriteAllBytes(Path.Combine(staging, "files.txt"), Encoding.UTF8.GetBytes(manifestLines.ToString()));
+            var manifestBytes = Encoding.UTF8.GetBytes(manifestLines.ToString());
+            File.WriteAllBytes(Path.Combine(staging, "files.txt"), manifestBytes);
+            if (settings.SigningKey != null)
+            {
+                File.WriteAllBytes(Path.Combine(staging, ManifestSignature.FileName), ManifestSignature.Sign(manifestBytes, settings.SigningKey));
+            }
             if (Directory.Exists(target))
             {
                 Directory.Delete(target, recursive: true);

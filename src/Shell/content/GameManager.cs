@@ -151,16 +151,28 @@ public class GameManager : Manager
         // comparison below then runs on the main thread in manifest order, exactly as if it had
         // digested each listed file itself.
         var localDigests = LocalDigests.StartBelow(dataPath);
-        var remoteFilesUrl = string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, "files.txt");
+        var remoteFilesUrl = RemoteUrl("files.txt");
         byte[] manifestBytes;
+        // With a content key the signature is fetched alongside; nothing of files.txt is used or
+        // stored before it verified.
         using (var request = NewRequest(remoteFilesUrl, Math.Min(ManifestReader.MaxManifestBytes, settings.MaxDownloadBytes)))
+        using (var signatureRequest = settings.ContentPublicKey == null ? null : NewRequest(RemoteUrl(ManifestSignature.FileName), ManifestSignature.MaxBytes))
         {
+            var signatureSent = signatureRequest?.Send();
             yield return request.Send();
             if (!Util.CheckRequestStatus(request))
             {
                 throw new ContentFailure(string.Format("获取远程文件{0}错误:{1}", remoteFilesUrl, request.Error));
             }
             manifestBytes = request.ResponseBytes;
+            if (signatureRequest != null)
+            {
+                if (!signatureSent!.IsDone)
+                {
+                    yield return signatureSent;
+                }
+                VerifyManifest(manifestBytes, signatureRequest, settings.ContentPublicKey!);
+            }
         }
 
         var entries = ManifestReader.ReadServer(manifestBytes, dataPath);
@@ -196,8 +208,7 @@ public class GameManager : Manager
             {
                 Log.Info(string.Format("文件[{0}]不存在, 加入到更新列表", local));
             }
-            queue.Add(new ContentDownloader.Download(
-                string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, path), local, md5));
+            queue.Add(new ContentDownloader.Download(RemoteUrl(path), local, md5));
         }
 
         Log.Info(string.Format("本次需要更新{0}个文件", queue.Count));
@@ -241,6 +252,32 @@ public class GameManager : Manager
     {
         resmgr!.OnInit();
         jsmgr!.OnInit();
+    }
+
+    // The spec's "http://{0}/{1}/{2}" with the update host, the platform folder and a path; the
+    // scheme is "https" when the deployment's update host names it.
+    private static string RemoteUrl(string path) =>
+        string.Format("{0}://{1}/{2}/{3}", Define.UpdateScheme, Define.UpdateURL, Define.PlatformName, path);
+
+    private static void VerifyManifest(byte[] manifest, HttpRequest signatureRequest, string publicKey)
+    {
+        string? failure = null;
+        if (!Util.CheckRequestStatus(signatureRequest))
+        {
+            failure = string.Format("无法获取签名{0}:{1}", signatureRequest.Url, signatureRequest.Error);
+        }
+        else
+        {
+            using var key = ManifestSignature.PublicKeyFromBase64(publicKey);
+            if (!ManifestSignature.Verify(manifest, signatureRequest.ResponseBytes, key))
+            {
+                failure = string.Format("{0}不是contentPublicKey的私钥对这份files.txt的签名", signatureRequest.Url);
+            }
+        }
+        if (failure != null)
+        {
+            throw new ContentFailure(string.Format("远程files.txt的签名验证失败 ({0}), 更新已停止", failure));
+        }
     }
 
     private static HttpLimits ContentLimits(DeploymentSettings settings) =>

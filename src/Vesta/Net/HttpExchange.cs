@@ -16,6 +16,7 @@ internal sealed class HttpExchange : IDisposable
     readonly HttpLimits limits;
     readonly CancellationToken cancel;
     readonly CancellationTokenSource watch;
+    HttpRequestMessage? sent;
 
     internal HttpExchange(string url, HttpLimits limits, CancellationToken cancel)
     {
@@ -32,6 +33,7 @@ internal sealed class HttpExchange : IDisposable
     /// <summary>Sends <paramref name="message"/> and returns the response once its headers arrived.</summary>
     internal async Task<HttpResponseMessage> SendAsync(HttpRequestMessage message)
     {
+        sent = message;
         message.Options.Set(SharedHttpClient.ConnectTimeoutKey, limits.ConnectTimeout);
         var response = await SharedHttpClient.Instance
             .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, watch.Token).ConfigureAwait(false);
@@ -69,10 +71,20 @@ internal sealed class HttpExchange : IDisposable
                 return limit.Message;
         if (TimedOut)
             return $"no-progress time-out: nothing received from {url} for {HttpLimits.Seconds(limits.ProgressTimeout)}";
+        if (sent?.RequestUri is { } address && HasCause<System.Security.Authentication.AuthenticationException>(e) && HttpTrust.RefusalOf(address.Host) is { } refusal)
+            return "TLS: " + refusal;
         return e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message;
     }
 
     public void Dispose() => watch.Dispose();
+
+    static bool HasCause<T>(Exception e) where T : Exception
+    {
+        for (var cause = e; cause is not null; cause = cause.InnerException)
+            if (cause is T)
+                return true;
+        return false;
+    }
 
     async Task CopyAsync(Stream source, Stream sink, Action<int>? received)
     {

@@ -19,6 +19,7 @@ internal static class SharedHttpClient
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         UseCookies = false,
         ConnectCallback = ConnectAsync,
+        SslOptions = { RemoteCertificateValidationCallback = HttpTrust.Validate },
     })
     {
         Timeout = Timeout.InfiniteTimeSpan,
