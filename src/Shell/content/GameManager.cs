@@ -108,7 +108,7 @@ public class GameManager : Manager
             .ToList();
         work = ContentExtractor.Start(files, Player.Kind == PlayerKind.Android, ContentLimits(settings));
         var count = 0;
-        while (count < files.Count)
+        while (true)
         {
             var ended = work.IsDone;
             // The workers finish in any order; the messages follow the manifest.
@@ -117,7 +117,11 @@ public class GameManager : Manager
                 count++;
                 facade.SendMessageCommand(Notice.EXTRACT_PROCESS, count);
             }
-            if (ended && count < files.Count)
+            if (count == files.Count)
+            {
+                break;
+            }
+            if (ended)
             {
                 if (work.Failure is { } failure)
                 {
