@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using BrackenFold.DevServer;
 using BrackenFold.DevServer.Game;
 using Vesta;
@@ -39,15 +40,31 @@ public static class ShellApp
             return 1;
         }
 
-        string servedFolder = Path.Combine(AppContext.BaseDirectory, ServedContentFolderName);
-        if (options.PublishContent && !PublishContent(options.ContentDir, servedFolder, options.Home))
+        string servedFolder = options.ServedFolder;
+        DeploymentSettings deployment = DeploymentSettings.Current;
+        // The development road signs what it publishes with the key in the per-user folder.
+        using ECDsa? signingKey = options.ContentSource == null ? null : DevelopmentSigningKey(options.Home);
+        if (options.ContentSource != null && signingKey == null)
         {
             return 1;
+        }
+        ContentBuild? build = options.ContentSource is string source
+            ? new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)) { SigningKey = signingKey })
+            : null;
+        if (options.PublishContent && !PublishContent(build, options.ContentDir, servedFolder))
+        {
+            return 1;
+        }
+        if (options.PublishContent && signingKey != null && deployment.ContentPublicKey == null)
+        {
+            DeploymentSettings.Use(deployment with { ContentPublicKey = ManifestSignature.PublicKeyBase64(signingKey) });
+            Log.Info($"the published content is signed with the development key {Path.Combine(options.Home, Publisher.DevelopmentSigningKey.FileName)}; updates are verified against it");
         }
         if (DeploymentSettings.Current.ContentPublicKey == null)
         {
             Log.Warning("content updates are not authenticated: the deployment settings name no contentPublicKey, so files.txt is used as the update server sends it");
         }
+        UseDevelopmentScripts(options, build);
         LaunchOptions.PlayerName = options.PlayerName;
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.Show = options.Show;
@@ -78,6 +95,7 @@ public static class ShellApp
         }
 
         Scenes.Load(FirstScene.Build);
+        AttachDevelopmentTools(options, build, servedFolder);
         FrameTimeProbe? probe = null;
         if (options.BenchSeconds is double seconds)
         {
@@ -93,38 +111,66 @@ public static class ShellApp
         return status;
     }
 
-    // The development road: publishes content/ signed with the development key from the home
-    // folder, and verifies the updates against that key unless the settings name their own.
-    private static bool PublishContent(string packagedFolder, string? servedFolder, string home)
+    private static ECDsa? DevelopmentSigningKey(string home)
     {
-        string? source = ContentBuild.FindSource(AppContext.BaseDirectory) ?? ContentBuild.FindSource(Environment.CurrentDirectory);
-        if (source == null)
+        try
+        {
+            return Publisher.DevelopmentSigningKey.LoadOrCreate(home);
+        }
+        catch (Publisher.PublishException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
+    }
+
+    private static bool PublishContent(ContentBuild? build, string packagedFolder, string servedFolder)
+    {
+        if (build == null)
         {
             Log.Info($"no content/ source found above {AppContext.BaseDirectory}: the packaged content folder is used as it is");
             return true;
         }
-        DeploymentSettings deployment = DeploymentSettings.Current;
         try
         {
-            using var signingKey = Publisher.DevelopmentSigningKey.LoadOrCreate(home);
-            var build = new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)) { SigningKey = signingKey });
             build.PublishPackaged(packagedFolder);
-            if (servedFolder != null)
-            {
-                build.PublishServed(servedFolder);
-            }
-            if (deployment.ContentPublicKey == null)
-            {
-                DeploymentSettings.Use(deployment with { ContentPublicKey = ManifestSignature.PublicKeyBase64(signingKey) });
-                Log.Info($"the published content is signed with the development key {Path.Combine(home, Publisher.DevelopmentSigningKey.FileName)}; updates are verified against it");
-            }
+            build.PublishServed(servedFolder);
         }
         catch (Exception e) when (e is Publisher.PublishException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"cannot publish {source}: {e.Message}");
+            Log.Error($"cannot publish {build.Source}: {e.Message}");
             return false;
         }
+        if (build.OverlaidFiles() is { Count: > 0 } overlaid)
+        {
+            Log.Info($"the served build takes {string.Join(", ", overlaid)} from {ContentBuild.OverlayFolderName}/, over content/: edit those there to change what the update serves");
+        }
         return true;
+    }
+
+    // Development runs (the Windows editor, or --watch) name modules by their source files, so
+    // that breakpoints set on content/scripts bind; --watch also opens the debugger on any player.
+    private static void UseDevelopmentScripts(AppOptions options, ContentBuild? build)
+    {
+        bool editor = options.Platform == PlayerKind.WindowsEditor;
+        JSManager.DebugEveryPlayer = options.Watch;
+        JSManager.SourceFileOf = build != null && (editor || options.Watch)
+            ? module => build.SourceFileOf(module, served: !editor)
+            : null;
+    }
+
+    private static void AttachDevelopmentTools(AppOptions options, ContentBuild? build, string servedFolder)
+    {
+        bool editor = options.Platform == PlayerKind.WindowsEditor;
+        if (!editor && !options.Watch)
+        {
+            return;
+        }
+        ScriptErrorOverlay overlay = SceneObject.Find("GuiConsole")!.AddComponent<ScriptErrorOverlay>();
+        if (options.Watch && build != null)
+        {
+            LiveReload.Start(build, editor ? options.ContentDir : servedFolder, packaged: editor, overlay);
+        }
     }
 
     private static DevBackendOptions BackendOptionsFromSettings(string? servedFolder)
