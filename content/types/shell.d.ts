@@ -129,6 +129,7 @@ declare module 'shell' {
             static readonly GameServerHost: string;
             static readonly GameServerPort: number;
             static readonly UpdateURL: string;
+            static readonly UpdateScheme: string;
             static readonly DataPath: string;
             static readonly JsPath: string;
             static readonly PlatformName: string;
@@ -174,6 +175,8 @@ declare module 'shell' {
         /** BrackenFold.GameManager */
         export class GameManager extends BrackenFold.Manager {
             constructor();
+            static readonly UpdateErrorMessage: string;
+            static readonly ExtractErrorMessage: string;
         }
         /** BrackenFold.JsLoader */
         export class JsLoader {
@@ -272,14 +275,40 @@ declare module 'shell' {
         export class WebRequest extends Vesta.Behaviour {
             constructor();
             Head(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): void;
-            HeadRequest(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): any;
+            HeadRequest(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): BrackenFold.HeadRequest;
             Put(url: string, bodyData: ArrayBuffer | ArrayBufferView | System.ByteArray, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): void;
-            PutRequest(url: string, bodyData: ArrayBuffer | ArrayBufferView | System.ByteArray, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): any;
+            PutRequest(url: string, bodyData: ArrayBuffer | ArrayBufferView | System.ByteArray, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): BrackenFold.PutRequest;
             Get(methodName: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): void;
-            GetRequest(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): any;
+            GetRequest(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): BrackenFold.GetRequest;
             Post(methodName: string, jsonString: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): void;
-            PostRequest(url: string, jsonString: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): any;
+            PostRequest(url: string, jsonString: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): BrackenFold.PostRequest;
             static readonly Instance: BrackenFold.WebRequest;
+        }
+        /** BrackenFold.RequestTask */
+        export class RequestTask {
+            protected constructor();
+            MoveNext(): boolean;
+            Reset(): void;
+            Dispose(): void;
+            ConnectTimeoutSeconds: number;
+            ProgressTimeoutSeconds: number;
+            readonly Current: any;
+        }
+        /** BrackenFold.HeadRequest */
+        export class HeadRequest extends BrackenFold.RequestTask {
+            constructor(url: string, requestHeader: System.Collections.Generic.IDictionary | { [key: string]: string }, callback: ((obj: Vesta.Net.HttpRequest) => void));
+        }
+        /** BrackenFold.GetRequest */
+        export class GetRequest extends BrackenFold.RequestTask {
+            constructor(url: string, requestHeader: System.Collections.Generic.IDictionary | { [key: string]: string }, callback: ((obj: Vesta.Net.HttpRequest) => void));
+        }
+        /** BrackenFold.PutRequest */
+        export class PutRequest extends BrackenFold.RequestTask {
+            constructor(url: string, bodyData: ArrayBuffer | ArrayBufferView | System.ByteArray, requestHeader: System.Collections.Generic.IDictionary | { [key: string]: string }, callback: ((obj: Vesta.Net.HttpRequest) => void));
+        }
+        /** BrackenFold.PostRequest */
+        export class PostRequest extends BrackenFold.RequestTask {
+            constructor(url: string, jsonString: string, requestHeader: System.Collections.Generic.IDictionary | { [key: string]: string }, callback: ((obj: Vesta.Net.HttpRequest) => void));
         }
         /** BrackenFold.JsBehaviour */
         export class JsBehaviour extends Vesta.Behaviour {
@@ -1623,6 +1652,9 @@ declare module 'shell' {
                 readonly Method: string;
                 UploadBytes: System.ByteArray;
                 KeepResponse: boolean;
+                ConnectTimeoutSeconds: number;
+                ProgressTimeoutSeconds: number;
+                MaxResponseBytes: bigint;
                 readonly IsNetworkError: boolean;
                 readonly IsHttpError: boolean;
                 readonly StatusCode: bigint;
@@ -1987,6 +2019,11 @@ declare module 'shell' {
     export import JsHelper = BrackenFold.JsHelper;
     export import Util = BrackenFold.Util;
     export import WebRequest = BrackenFold.WebRequest;
+    export import RequestTask = BrackenFold.RequestTask;
+    export import HeadRequest = BrackenFold.HeadRequest;
+    export import GetRequest = BrackenFold.GetRequest;
+    export import PutRequest = BrackenFold.PutRequest;
+    export import PostRequest = BrackenFold.PostRequest;
     export import JsBehaviour = BrackenFold.JsBehaviour;
     export import LoadingView = BrackenFold.LoadingView;
     export import JsTimerBehaviour = BrackenFold.JsTimerBehaviour;

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using BrackenFold.DevServer;
 using BrackenFold.DevServer.Game;
 using Vesta;
@@ -41,12 +42,27 @@ public static class ShellApp
 
         string servedFolder = options.ServedFolder;
         DeploymentSettings deployment = DeploymentSettings.Current;
+        // The development road signs what it publishes with the key in the per-user folder.
+        using ECDsa? signingKey = options.ContentSource == null ? null : DevelopmentSigningKey(options.Home);
+        if (options.ContentSource != null && signingKey == null)
+        {
+            return 1;
+        }
         ContentBuild? build = options.ContentSource is string source
-            ? new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)))
+            ? new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)) { SigningKey = signingKey })
             : null;
         if (options.PublishContent && !PublishContent(build, options.ContentDir, servedFolder))
         {
             return 1;
+        }
+        if (options.PublishContent && signingKey != null && deployment.ContentPublicKey == null)
+        {
+            DeploymentSettings.Use(deployment with { ContentPublicKey = ManifestSignature.PublicKeyBase64(signingKey) });
+            Log.Info($"the published content is signed with the development key {Path.Combine(options.Home, Publisher.DevelopmentSigningKey.FileName)}; updates are verified against it");
+        }
+        if (DeploymentSettings.Current.ContentPublicKey == null)
+        {
+            Log.Warning("content updates are not authenticated: the deployment settings name no contentPublicKey, so files.txt is used as the update server sends it");
         }
         UseDevelopmentScripts(options, build);
         LaunchOptions.PlayerName = options.PlayerName;
@@ -93,6 +109,19 @@ public static class ShellApp
         int status = options.Screenshot == null || SaveScreenshot(render, options.Screenshot) ? 0 : 1;
         Engine.Shutdown();
         return status;
+    }
+
+    private static ECDsa? DevelopmentSigningKey(string home)
+    {
+        try
+        {
+            return Publisher.DevelopmentSigningKey.LoadOrCreate(home);
+        }
+        catch (Publisher.PublishException e)
+        {
+            Log.Error(e.Message);
+            return null;
+        }
     }
 
     private static bool PublishContent(ContentBuild? build, string packagedFolder, string servedFolder)

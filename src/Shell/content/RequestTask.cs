@@ -8,7 +8,8 @@ namespace BrackenFold;
 /// A resumable task that builds one request, sends it, waits for its completion, hands it to the
 /// callback and releases it, whatever the outcome. A request refused while being built is
 /// released and the task fails without calling back. A task stopped before it called back aborts
-/// and releases its request without calling back. Main thread only.
+/// and releases its request without calling back. Its time-outs can be changed before it runs
+/// (make it with the helper's GetRequest and the like, then start it). Main thread only.
 /// </summary>
 public abstract class RequestTask : IEnumerator, IDisposable
 {
@@ -29,6 +30,12 @@ public abstract class RequestTask : IEnumerator, IDisposable
         this.requestHeader = requestHeader;
         this.callback = callback;
     }
+
+    /// <summary>Seconds the request may take to connect (default 10); set before the task runs.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = HttpLimits.Default.ConnectTimeout.TotalSeconds;
+
+    /// <summary>Seconds the request may go without receiving a byte (default 30); set before the task runs.</summary>
+    public double ProgressTimeoutSeconds { get; set; } = HttpLimits.Default.ProgressTimeout.TotalSeconds;
 
     /// <summary>The operation the task waits for while it is waiting; null otherwise.</summary>
     public object? Current => current;
@@ -92,6 +99,8 @@ public abstract class RequestTask : IEnumerator, IDisposable
         try
         {
             request = CreateRequest(url);
+            request.ConnectTimeoutSeconds = ConnectTimeoutSeconds;
+            request.ProgressTimeoutSeconds = ProgressTimeoutSeconds;
             if (requestHeader != null)
             {
                 foreach (KeyValuePair<string, string> header in requestHeader)

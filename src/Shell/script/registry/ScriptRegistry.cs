@@ -141,6 +141,11 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::BrackenFold.JsHelper), BrackenFold_JsHelperWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.Util), BrackenFold_UtilWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.WebRequest), BrackenFold_WebRequestWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.RequestTask), BrackenFold_RequestTaskWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.HeadRequest), BrackenFold_HeadRequestWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.GetRequest), BrackenFold_GetRequestWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.PutRequest), BrackenFold_PutRequestWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.PostRequest), BrackenFold_PostRequestWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.JsBehaviour), BrackenFold_JsBehaviourWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.LoadingView), BrackenFold_LoadingViewWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.JsTimerBehaviour), BrackenFold_JsTimerBehaviourWrap.Create, bareName: true);
@@ -267,6 +272,11 @@ public static class ScriptRegistry
         typeof(global::BrackenFold.JsHelper),
         typeof(global::BrackenFold.Util),
         typeof(global::BrackenFold.WebRequest),
+        typeof(global::BrackenFold.RequestTask),
+        typeof(global::BrackenFold.HeadRequest),
+        typeof(global::BrackenFold.GetRequest),
+        typeof(global::BrackenFold.PutRequest),
+        typeof(global::BrackenFold.PostRequest),
         typeof(global::BrackenFold.JsBehaviour),
         typeof(global::BrackenFold.LoadingView),
         typeof(global::BrackenFold.JsTimerBehaviour),
