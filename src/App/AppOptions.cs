@@ -50,6 +50,9 @@ public sealed class AppOptions
     /// <summary>Publish the repository's content/ into the default packaged content folder (and the served build) before the start.</summary>
     public bool PublishContent { get; init; } = true;
 
+    /// <summary>A content source to publish beside the app instead of running it; null runs the app.</summary>
+    public string? PublishContentFrom { get; init; }
+
     /// <summary>The writable data folder inside <see cref="Home"/>.</summary>
     public string DataFolder => Path.Combine(Home, "files");
 

@@ -37,6 +37,9 @@ public static class CommandLine
           --bench-seconds S      play by script for S seconds unpaced, then print the median and
                                  99th-percentile frame time and quit
           --no-publish           do not publish content/ before the start
+          --publish-content DIR  publish the content source DIR (holding scripts/ and archives/)
+                                 into the packaged and served content folders beside the app,
+                                 then quit (a published build runs this for its own folder)
           --help                 this text
         """;
 
@@ -58,6 +61,7 @@ public static class CommandLine
         string show = "";
         double? benchSeconds = null;
         bool publish = true;
+        string? publishFrom = null;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -121,6 +125,9 @@ public static class CommandLine
                 case "--no-publish":
                     publish = false;
                     break;
+                case "--publish-content":
+                    publishFrom = Path.GetFullPath(Value(args, ref i));
+                    break;
                 default:
                     throw new CommandLineException($"unknown option \"{option}\"");
             }
@@ -150,6 +157,7 @@ public static class CommandLine
             Show = show,
             BenchSeconds = benchSeconds,
             PublishContent = publish && defaultContentDir,
+            PublishContentFrom = publishFrom,
         };
     }
 

@@ -1,0 +1,151 @@
+using BrackenFold.DevServer;
+using BrackenFold.DevServer.Game;
+using Vesta;
+using Vesta.Rendering;
+
+namespace BrackenFold.App;
+
+/// <summary>
+/// The app from its folders up to the first scene: the log file, the crash reporter, the stored
+/// settings, the content build, the embedded back end, the window or headless surface and the
+/// engine's session. Frames are the caller's to run; disposing ends the session and stops the rest.
+/// </summary>
+public sealed class AppSession : IAsyncDisposable
+{
+    private readonly LogFile logFile;
+    private readonly FileCrashReporter crashReporter;
+    private DevBackend? backend;
+
+    private AppSession(LogFile logFile, FileCrashReporter crashReporter)
+    {
+        this.logFile = logFile;
+        this.crashReporter = crashReporter;
+    }
+
+    /// <summary>What the frames are drawn on.</summary>
+    public IRenderBackend Render { get; private set; } = null!;
+
+    /// <summary>
+    /// Starts the app with the options and the deployment settings in force, with the first scene
+    /// loaded; null when it cannot start (the stored settings file is unusable or the content does
+    /// not publish), with the reason logged. The embedded back end listens where the settings point
+    /// (or as <paramref name="backendOptions"/> say).
+    /// </summary>
+    public static async Task<AppSession?> StartAsync(AppOptions options, DevBackendOptions? backendOptions = null)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var session = new AppSession(
+            LogFile.Open(options.LogFolder),
+            new FileCrashReporter(options.CrashFolder, [DeploymentSettings.Current.ScriptPassPhrase, DeploymentSettings.Current.ScriptIv]));
+        Player.Configure(options.Platform, options.DataFolder, options.ContentDir, options.EditorDir);
+        CrashReporter.Current = session.crashReporter;
+        JSManager.Registration = BrackenFold.Registry.ScriptRegistry.Register;
+        try
+        {
+            StoredSettings.Open(options.StoredSettingsFile);
+        }
+        catch (InvalidDataException e)
+        {
+            Log.Error($"{e.Message} Move the file away to start with empty stored settings.");
+            await session.DisposeAsync();
+            return null;
+        }
+
+        string servedFolder = Path.Combine(AppContext.BaseDirectory, ShellApp.ServedContentFolderName);
+        if (options.PublishContent && !PublishFoundContent(options.ContentDir, servedFolder))
+        {
+            await session.DisposeAsync();
+            return null;
+        }
+        LaunchOptions.PlayerName = options.PlayerName;
+        LaunchOptions.Autoplay = options.Autoplay;
+        LaunchOptions.Show = options.Show;
+
+        // The back end starts on the thread pool while the window opens; the first scene, whose
+        // boot asks the version service at once, waits for it.
+        session.backend = options.EmbeddedBackend
+            ? new DevBackend(backendOptions ?? BackendOptionsFromSettings(Directory.Exists(servedFolder) ? servedFolder : null))
+            : null;
+        Task<IReadOnlyList<ServiceStartError>>? starting = session.backend is { } dev ? Task.Run(dev.StartAsync) : null;
+        session.Render = options.Headless
+            ? new HeadlessBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height)
+            : new RaylibBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height, Define.AppName);
+        Engine.Start(session.Render, new RealClock());
+        // Blocking, not awaiting: the engine's main thread is this one from here on.
+        foreach (ServiceStartError error in starting?.GetAwaiter().GetResult() ?? [])
+        {
+            Log.Error(error.ToString());
+        }
+        if (options.LogMessages && Controller.Instance is Controller controller)
+        {
+            MessageLog.Attach(controller);
+        }
+        Scenes.Load(FirstScene.Build);
+        return session;
+    }
+
+    /// <summary>Publishes <paramref name="source"/> into the packaged content folder and, when given, the served content folder; false (with the reason logged) when it fails.</summary>
+    public static bool PublishContent(string source, string packagedFolder, string? servedFolder)
+    {
+        DeploymentSettings deployment = DeploymentSettings.Current;
+        var build = new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)));
+        try
+        {
+            build.PublishPackaged(packagedFolder);
+            if (servedFolder != null)
+            {
+                build.PublishServed(servedFolder);
+            }
+        }
+        catch (Exception e) when (e is Publisher.PublishException or IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"cannot publish {source}: {e.Message}");
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>Ends the engine's session, stops the back end and closes the crash reporter and the log file.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Engine.IsStarted)
+        {
+            Engine.Shutdown();
+        }
+        if (backend != null)
+        {
+            await backend.DisposeAsync();
+            backend = null;
+        }
+        crashReporter.Dispose();
+        logFile.Dispose();
+    }
+
+    private static bool PublishFoundContent(string packagedFolder, string servedFolder)
+    {
+        string? source = ContentBuild.FindSource(AppContext.BaseDirectory) ?? ContentBuild.FindSource(Environment.CurrentDirectory);
+        if (source == null)
+        {
+            Log.Info($"no content/ source found above {AppContext.BaseDirectory}: the packaged content folder is used as it is");
+            return true;
+        }
+        return PublishContent(source, packagedFolder, servedFolder);
+    }
+
+    private static DevBackendOptions BackendOptionsFromSettings(string? servedFolder)
+    {
+        DeploymentSettings deployment = DeploymentSettings.Current;
+        return new DevBackendOptions
+        {
+            PublishedFolder = servedFolder,
+            UpdatePort = PortOf(deployment.UpdateHost, 80),
+            GamePort = PortOf(deployment.GameHost, GameServerService.DefaultPort),
+        };
+    }
+
+    private static int PortOf(string hostAndPort, int fallback)
+    {
+        int colon = hostAndPort.LastIndexOf(':');
+        return colon < 0 ? fallback : int.Parse(hostAndPort[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+    }
+}
