@@ -115,6 +115,11 @@ public sealed class RaylibBackend : IRenderBackend
         clips.Clear();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(clear));
+        // Alpha gets a blend of its own that keeps the frame opaque: with the colours' blend, every
+        // antialiased edge would leave a partly transparent pixel in the frame, darkened where the
+        // frame is shown over the window's black and see-through in screenshots.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <inheritdoc/>
@@ -126,6 +131,7 @@ public sealed class RaylibBackend : IRenderBackend
         if (clips.Current is not null)
             Raylib.EndScissorMode();
         clips.Clear();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
