@@ -46,7 +46,9 @@ public sealed class RaylibBackend : IRenderBackend
             Raylib.SetWindowMinSize(Math.Min(width, 320), Math.Min(height, 180));
             fonts = new FontAtlasCache(FontAtlasCache.ShippedFonts);
             target = Raylib.LoadRenderTexture(width, height);
+            // Scaled smoothly into the window, without its edges wrapping round onto each other.
             Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             Width = width;
             Height = height;
         }
