@@ -6,7 +6,7 @@ namespace Vesta.Ui;
 /// <summary>
 /// Lays a label's text out for a rectangle: its lines (broken to the width when wrapping) and the
 /// font size it is drawn at (smaller than asked when shrinking makes it fit). Lines break at spaces
-/// and between Chinese characters; closing punctuation stays with the character before it and
+/// (which a break swallows) and between Chinese characters; closing punctuation stays with the character before it and
 /// opening punctuation with the one after; a word wider than the whole line is cut where it must.
 /// </summary>
 internal sealed class TextLayout
@@ -155,9 +155,10 @@ internal sealed class TextLayout
         {
             string current = rune.ToString();
             bool wide = ApproximateTextMetrics.IsWide(rune);
-            if (rune.Value == ' ')
+            // Spaces, the ideographic one too, separate pieces and vanish where a line breaks.
+            if (rune.Value is ' ' or 0x3000)
             {
-                spaces += " ";
+                spaces += current;
                 continue;
             }
             bool breakHere = spaces.Length > 0
