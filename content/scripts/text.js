@@ -13,7 +13,7 @@ const texts = {
     gameOver: ['游戏结束', 'Game over'],
     finalScore: ['本局得分 {0}　最高分 {1}', 'Score {0}   best {1}'],
     watchAd: ['看广告续一条命', 'Watch an ad for another life'],
-    adUsed: ['本局已看过广告（每局一次）', 'Ad already watched this round (one per round)'],
+    adUsed: ['本局已看过广告（每局一次）', 'Ad used: one per round'],
     again: ['再玩一次', 'Play again'],
     menu: ['返回主页', 'Main menu'],
     back: ['返回', 'Back'],
