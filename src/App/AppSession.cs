@@ -2,6 +2,7 @@ using BrackenFold.DevServer;
 using BrackenFold.DevServer.Game;
 using Vesta;
 using Vesta.Rendering;
+using Vesta.Scripting;
 
 namespace BrackenFold.App;
 
@@ -33,6 +34,8 @@ public sealed class AppSession : IAsyncDisposable
     /// </summary>
     public static async Task<AppSession?> StartAsync(AppOptions options, DevBackendOptions? backendOptions = null)
     {
+        // V8 gets ready while the boot asks the version service and updates the content.
+        ScriptEnvironment.Preload();
         Directory.CreateDirectory(options.DataFolder);
         var session = new AppSession(
             LogFile.Open(options.LogFolder),
@@ -57,9 +60,6 @@ public sealed class AppSession : IAsyncDisposable
             await session.DisposeAsync();
             return null;
         }
-        LaunchOptions.PlayerName = options.PlayerName;
-        LaunchOptions.Autoplay = options.Autoplay;
-        LaunchOptions.Show = options.Show;
 
         // The back end starts on the thread pool while the window opens; the first scene, whose
         // boot asks the version service at once, waits for it.
@@ -67,6 +67,10 @@ public sealed class AppSession : IAsyncDisposable
             ? new DevBackend(backendOptions ?? BackendOptionsFromSettings(Directory.Exists(servedFolder) ? servedFolder : null))
             : null;
         Task<IReadOnlyList<ServiceStartError>>? starting = session.backend is { } dev ? Task.Run(dev.StartAsync) : null;
+        LaunchOptions.PlayerName = options.PlayerName;
+        LaunchOptions.Autoplay = options.Autoplay;
+        LaunchOptions.Show = options.Show;
+
         session.Render = options.Headless
             ? new HeadlessBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height)
             : new RaylibBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height, Define.AppName);
