@@ -259,7 +259,7 @@ function toast(message) {
     view.message.Text = message;
     view.message.Color = messageText;
     shell.Tweens.KillTweensOf(view.message);
-    const hold = Math.min(9, Math.max(4, 2.5 + message.length * 0.07));
+    const hold = Math.min(10, Math.max(5, 3 + message.length * 0.08));
     shell.Tweens.ColorTo(view.message, ui.color(messageText.R, messageText.G, messageText.B, 0), 0.8).SetDelay(hold)
         .OnComplete(() => { view.message.Text = ''; });
 }

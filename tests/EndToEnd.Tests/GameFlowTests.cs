@@ -123,12 +123,16 @@ public class GameFlowTests
             second.Click("StartScreenMute");
             Assert.Equal("Volume 60%", GameSession.TextOf("StartScreenVolume"));
             Assert.Equal(0.6f, SoundPlayer.MasterVolume, 3);
+            // The next button's click is heard at its own volume times the player's.
+            second.Click("StartScreenLouder");
+            Assert.Equal(0.8f * 0.6f, SoundPlayer.LastVolume, 3);
+            Assert.Equal("Volume 70%", GameSession.TextOf("StartScreenVolume"));
             second.Press(Key.Enter, held: Key.LeftAlt);
             Assert.False(Player.Fullscreen);
         }
 
         var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(home.Folder, "settings.json")))!.AsObject();
-        Assert.Equal((1, 60, 0, 0), ((int)stored["LeafLanguage"]!, (int)stored["LeafVolume"]!, (int)stored["LeafMuted"]!, (int)stored["Fullscreen"]!));
+        Assert.Equal((1, 70, 0, 0), ((int)stored["LeafLanguage"]!, (int)stored["LeafVolume"]!, (int)stored["LeafMuted"]!, (int)stored["Fullscreen"]!));
     }
 
     [Fact]

@@ -106,11 +106,11 @@ public class LabelLayoutTests : EngineTest
         foreach (string line in new[] { "Level 2", "Best 40" })
         {
             var draws = DrawnTexts().Where(c => c.Text == line).ToList();
-            // Sixteen outline passes (eight round at the full width, eight at half), then the text on top.
-            Assert.Equal(17, draws.Count);
-            Assert.All(draws.Take(16), d => Assert.Equal(new Color(0.1f, 0.05f, 0f, 0.5f), d.Color));
+            // Eight outline passes round the text's place, then the text on top.
+            Assert.Equal(9, draws.Count);
+            Assert.All(draws.Take(8), d => Assert.Equal(new Color(0.1f, 0.05f, 0f, 0.5f), d.Color));
             Assert.Equal(label.Color, draws[^1].Color);
-            Assert.Equal(2f, draws.Take(16).Max(d => Vector2.Distance(d.Rect.Position, draws[^1].Rect.Position)), 3);
+            Assert.All(draws.Take(8), d => Assert.Equal(2f, Vector2.Distance(d.Rect.Position, draws[^1].Rect.Position), 3));
         }
     }
 

@@ -55,11 +55,16 @@ internal sealed unsafe class FontAtlasCache : IDisposable
                 atlas.Codepoints.Add(rune.Value);
             atlases[size] = atlas;
         }
+        // Labels hand over the same line again and again (an outlined line nine times a frame, and
+        // every frame while it reads the same): a line checked last needs no second look.
+        if (atlas.Loaded && ReferenceEquals(text, atlas.LastChecked))
+            return atlas;
         bool grew = false;
         foreach (var rune in text.EnumerateRunes())
             grew |= rune.Value >= 32 && atlas.Codepoints.Add(rune.Value);
         if (grew || !atlas.Loaded)
             Rebuild(atlas, size);
+        atlas.LastChecked = text;
         return atlas;
     }
 
@@ -247,5 +252,6 @@ internal sealed unsafe class FontAtlasCache : IDisposable
         internal readonly Dictionary<int, int> IndexOf = new();
         internal Font Font;
         internal bool Loaded;
+        internal string? LastChecked;
     }
 }

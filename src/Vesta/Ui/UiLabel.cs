@@ -102,22 +102,18 @@ public sealed class UiLabel : UiGraphic
         return layout;
     }
 
-    // The text drawn in the outline colour around its place, under the text itself: eight offsets at
-    // the full width and, for widths above a pixel, eight at half of it, so the ring has no gaps.
+    // The text drawn in the outline colour at eight offsets round its place, under the text itself.
     void DrawOutline(IRenderBackend backend, string line, Vector2 at, float size)
     {
         var color = Faded(OutlineColor);
-        for (float d = OutlineWidth; d > 0.5f; d = d > 1f ? d / 2f : 0f)
-        {
-            float diagonal = d * 0.7071f;
-            ReadOnlySpan<Vector2> offsets =
-            [
-                new(-d, 0), new(d, 0), new(0, -d), new(0, d),
-                new(-diagonal, -diagonal), new(diagonal, -diagonal), new(-diagonal, diagonal), new(diagonal, diagonal),
-            ];
-            foreach (var offset in offsets)
-                backend.DrawText(line, at + offset, size, color);
-        }
+        float d = OutlineWidth, diagonal = OutlineWidth * 0.7071f;
+        ReadOnlySpan<Vector2> offsets =
+        [
+            new(-d, 0), new(d, 0), new(0, -d), new(0, d),
+            new(-diagonal, -diagonal), new(diagonal, -diagonal), new(-diagonal, diagonal), new(diagonal, diagonal),
+        ];
+        foreach (var offset in offsets)
+            backend.DrawText(line, at + offset, size, color);
     }
 
     Color Faded(Color c) => c with { A = c.A * Color.A };
