@@ -31,7 +31,7 @@ public sealed class BootProblemView : View
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
         rect.Pivot = new Vector2(0.5f, 0f);
-        rect.Size = new Vector2(160f, 110f);
+        rect.Size = new Vector2(0f, 110f);
         rect.Offset = new Vector2(0f, 12f);
         UiLabel label = problem.AddComponent<UiLabel>();
         label.Text = "";
