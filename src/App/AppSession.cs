@@ -54,12 +54,14 @@ public sealed class AppSession : IAsyncDisposable
             return null;
         }
 
-        string servedFolder = Path.Combine(AppContext.BaseDirectory, ShellApp.ServedContentFolderName);
-        if (options.PublishContent && !PublishFoundContent(options.ContentDir, servedFolder))
+        string servedFolder = options.ServedFolder;
+        ContentBuild? build = options.ContentSource is string source ? BuildOf(source) : null;
+        if (options.PublishContent && !PublishContent(build, options.ContentDir, servedFolder))
         {
             await session.DisposeAsync();
             return null;
         }
+        UseDevelopmentScripts(options, build);
 
         // The back end starts on the thread pool while the window opens; the first scene, whose
         // boot asks the version service at once, waits for it.
@@ -85,26 +87,42 @@ public sealed class AppSession : IAsyncDisposable
             MessageLog.Attach(controller);
         }
         Scenes.Load(FirstScene.Build);
+        AttachDevelopmentTools(options, build, servedFolder);
         return session;
     }
 
-    /// <summary>Publishes <paramref name="source"/> into the packaged content folder and, when given, the served content folder; false (with the reason logged) when it fails.</summary>
-    public static bool PublishContent(string source, string packagedFolder, string? servedFolder)
+    /// <summary>The content build of the source <paramref name="source"/> with the script pass phrase and IV in force.</summary>
+    public static ContentBuild BuildOf(string source)
     {
         DeploymentSettings deployment = DeploymentSettings.Current;
-        var build = new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)));
+        return new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)));
+    }
+
+    /// <summary>
+    /// Publishes the build into the packaged and the served content folders; true when it did or
+    /// there is no build (an installed app uses its packaged folder as it is), false (with the
+    /// reason logged) when it fails.
+    /// </summary>
+    public static bool PublishContent(ContentBuild? build, string packagedFolder, string servedFolder)
+    {
+        if (build == null)
+        {
+            Log.Info($"no content/ source found above {AppContext.BaseDirectory}: the packaged content folder is used as it is");
+            return true;
+        }
         try
         {
             build.PublishPackaged(packagedFolder);
-            if (servedFolder != null)
-            {
-                build.PublishServed(servedFolder);
-            }
+            build.PublishServed(servedFolder);
         }
         catch (Exception e) when (e is Publisher.PublishException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"cannot publish {source}: {e.Message}");
+            Log.Error($"cannot publish {build.Source}: {e.Message}");
             return false;
+        }
+        if (build.OverlaidFiles() is { Count: > 0 } overlaid)
+        {
+            Log.Info($"the served build takes {string.Join(", ", overlaid)} from {ContentBuild.OverlayFolderName}/, over content/: edit those there to change what the update serves");
         }
         return true;
     }
@@ -125,15 +143,29 @@ public sealed class AppSession : IAsyncDisposable
         logFile.Dispose();
     }
 
-    private static bool PublishFoundContent(string packagedFolder, string servedFolder)
+    // Development runs (the Windows editor, or --watch) name modules by their source files, so
+    // that breakpoints set on content/scripts bind; --watch also opens the debugger on any player.
+    private static void UseDevelopmentScripts(AppOptions options, ContentBuild? build)
     {
-        string? source = ContentBuild.FindSource(AppContext.BaseDirectory) ?? ContentBuild.FindSource(Environment.CurrentDirectory);
-        if (source == null)
+        bool editor = options.Platform == PlayerKind.WindowsEditor;
+        JSManager.DebugEveryPlayer = options.Watch;
+        JSManager.SourceFileOf = build != null && (editor || options.Watch)
+            ? module => build.SourceFileOf(module, served: !editor)
+            : null;
+    }
+
+    private static void AttachDevelopmentTools(AppOptions options, ContentBuild? build, string servedFolder)
+    {
+        bool editor = options.Platform == PlayerKind.WindowsEditor;
+        if (!editor && !options.Watch)
         {
-            Log.Info($"no content/ source found above {AppContext.BaseDirectory}: the packaged content folder is used as it is");
-            return true;
+            return;
         }
-        return PublishContent(source, packagedFolder, servedFolder);
+        ScriptErrorOverlay overlay = SceneObject.Find("GuiConsole")!.AddComponent<ScriptErrorOverlay>();
+        if (options.Watch && build != null)
+        {
+            LiveReload.Start(build, editor ? options.ContentDir : servedFolder, packaged: editor, overlay);
+        }
     }
 
     private static DevBackendOptions BackendOptionsFromSettings(string? servedFolder)

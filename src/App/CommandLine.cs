@@ -40,6 +40,9 @@ public static class CommandLine
           --publish-content DIR  publish the content source DIR (holding scripts/ and archives/)
                                  into the packaged and served content folders beside the app,
                                  then quit (a published build runs this for its own folder)
+          --watch                development: a save in content/ republishes it and restarts
+                                 the game in the open window (state starts afresh), with the
+                                 error strip and the script debugger on port {Define.DebugPort}
           --help                 this text
         """;
 
@@ -62,6 +65,7 @@ public static class CommandLine
         double? benchSeconds = null;
         bool publish = true;
         string? publishFrom = null;
+        bool watch = false;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -128,6 +132,9 @@ public static class CommandLine
                 case "--publish-content":
                     publishFrom = Path.GetFullPath(Value(args, ref i));
                     break;
+                case "--watch":
+                    watch = true;
+                    break;
                 default:
                     throw new CommandLineException($"unknown option \"{option}\"");
             }
@@ -139,8 +146,12 @@ public static class CommandLine
         }
 
         bool defaultContentDir = contentDir == null;
+        if (watch && !(publish && defaultContentDir))
+        {
+            throw new CommandLineException("--watch publishes content/ into the default packaged content folder as it changes; it cannot be used with --no-publish or --content-dir");
+        }
         contentDir ??= Path.Combine(AppContext.BaseDirectory, PackagedContentFolderName);
-        return new AppOptions
+        var options = new AppOptions
         {
             Headless = headless,
             Frames = frames,
@@ -158,7 +169,13 @@ public static class CommandLine
             BenchSeconds = benchSeconds,
             PublishContent = publish && defaultContentDir,
             PublishContentFrom = publishFrom,
+            Watch = watch,
         };
+        if (watch && options.ContentSource == null)
+        {
+            throw new CommandLineException($"--watch needs the repository's content/ folder, and there is none above {AppContext.BaseDirectory} or the working folder");
+        }
+        return options;
     }
 
     private static string DefaultHome()

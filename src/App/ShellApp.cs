@@ -56,7 +56,7 @@ public static class ShellApp
             return 2;
         }
         string packaged = Path.Combine(AppContext.BaseDirectory, CommandLine.PackagedContentFolderName);
-        return AppSession.PublishContent(source, packaged, Path.Combine(AppContext.BaseDirectory, ServedContentFolderName)) ? 0 : 1;
+        return AppSession.PublishContent(AppSession.BuildOf(source), packaged, Path.Combine(AppContext.BaseDirectory, ServedContentFolderName)) ? 0 : 1;
     }
 
     private static bool SaveScreenshot(IRenderBackend render, string path)
