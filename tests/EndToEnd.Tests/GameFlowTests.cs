@@ -141,6 +141,7 @@ public class GameFlowTests
         using var home = new TestHome();
         await using var game = await GameSession.StartAsync(home, gameServer: false);
         game.StepUntil(() => GameSession.TextOf("Message").Length > 0, "no message about the missing game server");
+        var shown = System.Diagnostics.Stopwatch.StartNew();
 
         Assert.Equal("无法连接游戏服务器，现在是离线游戏", GameSession.TextOf("Message"));
         game.Step();
@@ -149,8 +150,11 @@ public class GameFlowTests
         int text = LastIndex(frame, c => c.Kind == DrawKind.Text && c.Text == GameSession.TextOf("Message"));
         Assert.True(panel >= 0 && text > panel, $"the message is not drawn in front of the start screen: panel at {panel}, message at {text}");
         Assert.Contains(frame.Take(text), c => c.Kind == DrawKind.FillRect && c.Rect.Contains(frame[text].Rect.Position));
-        // It stays long enough to be read.
-        game.Step(120);
+        // It stays long enough to be read: three seconds on, it is still there.
+        while (shown.Elapsed.TotalSeconds < 3)
+        {
+            game.Step();
+        }
         Assert.Equal("无法连接游戏服务器，现在是离线游戏", GameSession.TextOf("Message"));
     }
 
