@@ -284,9 +284,9 @@ declare module 'shell' {
         /** BrackenFold.JsBehaviour */
         export class JsBehaviour extends Vesta.Behaviour {
             constructor();
+            JsOnFrame: (() => void);
             JsOnCreate: (() => void);
             JsOnBegin: (() => void);
-            JsOnFrame: (() => void);
             JsOnDispose: (() => void);
             JsOnActivate: (() => void);
             JsOnDeactivate: (() => void);
@@ -1522,6 +1522,7 @@ declare module 'shell' {
                 static ClickDownload(): void;
                 static WaitForUiThread(timeoutSeconds?: number): boolean;
                 static readonly ShownVideo: Vesta.Ads.RewardedVideo;
+                static readonly LastRequestedSlot: any;
             }
             /** Vesta.Ads.RewardedVideo */
             export class RewardedVideo {

@@ -7,9 +7,10 @@ namespace BrackenFold;
 /// <summary>
 /// A resumable task that builds one request, sends it, waits for its completion, hands it to the
 /// callback and releases it, whatever the outcome. A request refused while being built is
-/// released and the task fails without calling back. Main thread only.
+/// released and the task fails without calling back. A task stopped before it called back aborts
+/// and releases its request without calling back. Main thread only.
 /// </summary>
-public abstract class RequestTask : IEnumerator
+public abstract class RequestTask : IEnumerator, IDisposable
 {
     private enum Step { Made, Waiting, Ended }
 
@@ -19,6 +20,7 @@ public abstract class RequestTask : IEnumerator
     private HttpRequest? request;
     private Step step = Step.Made;
     private object? current;
+    private bool callingBack;
 
     /// <summary>Keeps the arguments; nothing is built until the task first runs.</summary>
     protected RequestTask(string url, IDictionary<string, string>? requestHeader, Action<HttpRequest>? callback)
@@ -45,10 +47,12 @@ public abstract class RequestTask : IEnumerator
                 current = null;
                 try
                 {
+                    callingBack = true;
                     callback?.Invoke(request!);
                 }
                 finally
                 {
+                    callingBack = false;
                     Release();
                 }
                 return false;
@@ -61,6 +65,18 @@ public abstract class RequestTask : IEnumerator
     public void Reset()
     {
         throw new NotSupportedException("A request task runs once.");
+    }
+
+    /// <summary>Ends the task: a request still running is aborted and released; the callback is not called.</summary>
+    public void Dispose()
+    {
+        step = Step.Ended;
+        current = null;
+        // A callback that stops its own task still has the request until it returns.
+        if (!callingBack)
+        {
+            Release();
+        }
     }
 
     /// <summary>Makes the request for this task's method with its upload body and download buffer.</summary>

@@ -136,6 +136,53 @@ public class RewardAdAgentTests
     }
 
     [Fact]
+    public void A_load_asks_for_the_agents_slot_and_user_in_portrait_full_screen_with_deep_links()
+    {
+        using var session = new AdSession();
+
+        session.Agent.Load();
+        session.FramesUntil(() => session.Agent.rewardAd != null);
+
+        Assert.Equal(new AdSlot("945000001", true, 1080, 1920, "player-17", "media_extra", AdOrientation.Vertical), AdDriver.LastRequestedSlot);
+    }
+
+    public static TheoryData<string, string, (bool, string)> GuardedEvents => new()
+    {
+        { "verified", "this", (true, Granted) },
+        { "skipped", "this", (true, Granted) },
+        { "verified", "a newer one", (false, AdSession.CloseWithoutReward) },
+        { "skipped", "a newer one", (false, AdSession.CloseWithoutReward) },
+        { "verified", "none", (false, AdSession.CloseWithoutReward) },
+        { "skipped", "none", (false, AdSession.CloseWithoutReward) },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuardedEvents))]
+    public void A_verification_or_skip_earns_the_reward_only_while_its_video_is_the_agents_current_one(string happened, string agentsVideo, (bool, string) expected)
+    {
+        using var session = new AdSession();
+        var video = new RewardedVideo(AdPlan.Video());
+        var newer = new RewardedVideo(AdPlan.Video());
+        var listener = new RewardAdInteractionListener(session.Agent, video);
+        session.Agent.rewardAd = agentsVideo switch { "this" => video, "a newer one" => newer, _ => null };
+
+        if (happened == "verified")
+        {
+            listener.OnRewardVerified(true, 10, "coins");
+        }
+        else
+        {
+            listener.OnSkipped();
+        }
+        session.Frames(1);
+        listener.OnClosed();
+        session.Frames(1);
+
+        Assert.Equal([expected], session.Calls);
+        Assert.Same(agentsVideo == "a newer one" ? newer : null, session.Agent.rewardAd);
+    }
+
+    [Fact]
     public void Every_interaction_and_download_event_writes_its_log_line()
     {
         using var session = new AdSession();
