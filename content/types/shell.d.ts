@@ -1423,6 +1423,7 @@ declare module 'shell' {
         /** Vesta.Player */
         export class Player {
             protected constructor();
+            static Quit(): void;
             static Configure(kind: Vesta.PlayerKind, dataFolder: string, packagedContentFolder: string, editorDataFolder: string): void;
             static readonly Kind: Vesta.PlayerKind;
             static readonly DataFolder: string;
@@ -1432,6 +1433,7 @@ declare module 'shell' {
             static readonly ScreenHeight: number;
             static TargetFrameRate: number;
             static SleepTimeout: number;
+            static Fullscreen: boolean;
         }
         /** Vesta.PlayerKind */
         export enum PlayerKind {
@@ -1523,6 +1525,19 @@ declare module 'shell' {
             static readonly MousePosition: System.Numerics.Vector2;
         }
         export namespace Ads {
+            /** Vesta.Ads.AdSdk */
+            export class AdSdk {
+                protected constructor();
+                static Language: Vesta.Ads.AdLanguage;
+                static readonly IsInitialised: boolean;
+                static readonly Version: string;
+                static readonly VersionNumber: string;
+            }
+            /** Vesta.Ads.AdLanguage */
+            export enum AdLanguage {
+                Chinese = 0,
+                English = 1,
+            }
             /** Vesta.Ads.AdDriver */
             export class AdDriver {
                 protected constructor();
@@ -1638,6 +1653,8 @@ declare module 'shell' {
                 static Close(): void;
                 static readonly PlayCount: number;
                 static readonly LastPlayed: string;
+                static readonly LastVolume: number;
+                static MasterVolume: number;
             }
         }
         export namespace Net {
@@ -1877,6 +1894,13 @@ declare module 'shell' {
                 Color: Vesta.Color;
                 Alignment: Vesta.Ui.TextAlignment;
                 LineSpacing: number;
+                WrapLines: boolean;
+                ShrinkToFit: boolean;
+                OutlineColor: Vesta.Color;
+                OutlineWidth: number;
+                BackingColor: Vesta.Color;
+                readonly TextBounds: any;
+                readonly DrawnFontSize: number;
             }
             /** Vesta.Ui.UiButton */
             export class UiButton extends Vesta.Behaviour {
@@ -1948,6 +1972,8 @@ declare module 'shell' {
     export import MouseButton = Vesta.Rendering.MouseButton;
     export import Controls = Vesta.Controls;
     export import SoundPlayer = Vesta.Audio.SoundPlayer;
+    export import AdSdk = Vesta.Ads.AdSdk;
+    export import AdLanguage = Vesta.Ads.AdLanguage;
     export import AdDriver = Vesta.Ads.AdDriver;
     export import RewardedVideo = Vesta.Ads.RewardedVideo;
     export import VideoState = Vesta.Ads.VideoState;

@@ -28,13 +28,16 @@ public sealed class BootProblemView : View
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
         rect.Pivot = new Vector2(0.5f, 0f);
-        rect.Size = new Vector2(200f, 60f);
+        rect.Size = new Vector2(0f, 110f);
         rect.Offset = new Vector2(0f, 12f);
         UiLabel label = problem.AddComponent<UiLabel>();
         label.Text = "";
         label.FontSize = 20f;
         label.Color = ProblemColor;
         label.Alignment = TextAlignment.TopCenter;
+        // A failure names an address and the system's reason: it wraps, and shrinks when long.
+        label.WrapLines = true;
+        label.ShrinkToFit = true;
         BootProblemView view = loadingScreen.AddComponent<BootProblemView>();
         view.line = label;
         return view;

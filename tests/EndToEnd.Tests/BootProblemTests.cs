@@ -25,13 +25,13 @@ public class BootProblemTests
         var backend = StartHeadless(home);
 
         Scenes.Load(FirstScene.Build);
-        string? problem = null;
-        for (int frame = 0; frame < 600 && problem == null; frame++)
+        BootProblemView view = SceneObject.Find("LoadingView")!.GetComponent<BootProblemView>()!;
+        for (int frame = 0; frame < 600 && view.Text.Length == 0; frame++)
         {
             Engine.Step();
             Thread.Sleep(2);
-            problem = backend.Frames.FirstOrDefault(c => c.Kind == DrawKind.Text && c.Text!.StartsWith(CheckVersionCommand.FailureLogPrefix, StringComparison.Ordinal)).Text;
         }
+        Engine.Step();
 
         string address = $"http://127.0.0.1:{home.VersionPort}/version";
         var errors = home.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
@@ -39,7 +39,12 @@ public class BootProblemTests
         string line = errors[0];
         Assert.StartsWith(CheckVersionCommand.FailureLogPrefix + address + ": ", line);
         Assert.Contains(failure, line);
-        Assert.Equal(line, problem);
+        Assert.Equal(line, view.Text);
+        // Drawn whole, broken into lines that stay within the width of the bar's line.
+        PixelRect area = SceneObject.Find("Problem")!.GetComponent<Vesta.Ui.UiRect>()!.ScreenRect;
+        var drawn = backend.Frames.Where(c => c.Kind == DrawKind.Text && area.Contains(c.Rect.Position)).ToList();
+        Assert.Equal(line.Replace(" ", ""), string.Concat(drawn.Select(c => c.Text!.Replace(" ", ""))));
+        Assert.All(drawn, c => Assert.True(c.Rect.X >= area.X && c.Rect.Right <= area.Right, $"\"{c.Text}\" runs out of {area}"));
         Assert.Null(SceneObject.Find("GameManager"));
     }
 

@@ -160,6 +160,24 @@ public sealed class ScriptEnvironment : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts V8 on a worker thread (loads its library, sets up its platform, makes and drops one
+    /// engine), so that the first environment, made later on the main thread, starts sooner. Call it
+    /// early; what fails here fails again, and is reported, when the environment is made.
+    /// </summary>
+    public static void Preload() => Task.Run(() =>
+    {
+        try
+        {
+            using var warm = new V8ScriptEngine(V8ScriptEngineFlags.EnableDateTimeConversion);
+            warm.Evaluate("0");
+        }
+        catch (Exception)
+        {
+            // Reported by the environment that needs V8, with the boot's context.
+        }
+    });
+
     /// <summary>The debugger port, or -1 when no debugger is open.</summary>
     public int DebugPort { get; }
 

@@ -260,6 +260,25 @@ public class RewardAdAgentTests
         Assert.Equal(1, gameClicks);
     }
 
+    [Fact]
+    public void The_videos_texts_are_in_the_SDKs_language_and_follow_a_change_while_it_plays()
+    {
+        using var session = new AdSession();
+        AdSdk.Language = AdLanguage.English;
+        session.LoadAndShow(AdPlan.Video());
+
+        string[] texts = [.. session.Backend.Frames.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!)];
+        Assert.Contains("Close", texts);
+        Assert.Contains("Download", texts);
+        Assert.Contains("Watch to the end to earn the reward", texts);
+        Assert.Contains(texts, t => t.StartsWith("Ad: ", StringComparison.Ordinal) && t.EndsWith(" s", StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, t => t.Any(c => c >= 0x4E00 && c <= 0x9FFF));
+
+        AdSdk.Language = AdLanguage.Chinese;
+        session.Frames(1, 1.0 / 60);
+        Assert.Contains(session.Backend.Frames, c => c.Text == "关闭");
+    }
+
     private static void Click(AdSession session)
     {
         session.Backend.PressMouse(MouseButton.Left);

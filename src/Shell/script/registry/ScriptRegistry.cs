@@ -69,6 +69,8 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::Vesta.Rendering.MouseButton), Vesta_Rendering_MouseButtonWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Controls), Vesta_ControlsWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Audio.SoundPlayer), Vesta_Audio_SoundPlayerWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Ads.AdSdk), Vesta_Ads_AdSdkWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Ads.AdLanguage), Vesta_Ads_AdLanguageWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.AdDriver), Vesta_Ads_AdDriverWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.RewardedVideo), Vesta_Ads_RewardedVideoWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.VideoState), Vesta_Ads_VideoStateWrap.Create, bareName: true);
@@ -200,6 +202,8 @@ public static class ScriptRegistry
         typeof(global::Vesta.Rendering.MouseButton),
         typeof(global::Vesta.Controls),
         typeof(global::Vesta.Audio.SoundPlayer),
+        typeof(global::Vesta.Ads.AdSdk),
+        typeof(global::Vesta.Ads.AdLanguage),
         typeof(global::Vesta.Ads.AdDriver),
         typeof(global::Vesta.Ads.RewardedVideo),
         typeof(global::Vesta.Ads.VideoState),
