@@ -26,12 +26,22 @@ public sealed class ContentBuild
     private readonly string source;
     private readonly PublishSettings settings;
 
+    // The packaged build is trusted as it is: it is not signed, so it stays the same whatever key
+    // signs the served build.
+    private readonly PublishSettings unsigned;
+
     /// <summary>Builds from <paramref name="source"/> (holding scripts/, archives/ and served-overlay/) with the script pass phrase and IV in force.</summary>
     public ContentBuild(string source, PublishSettings settings)
     {
         this.source = Path.GetFullPath(source);
         this.settings = settings;
+        unsigned = new PublishSettings(settings.ScriptPassPhrase, settings.ScriptIv);
     }
+
+    /// <summary>The content source folder.</summary>
+    public string Source => source;
+
+    private string Overlay => Path.Combine(source, OverlayFolderName);
 
     /// <summary>The repository's content/ found upwards from <paramref name="start"/>, or null (an installed app ships its content ready-made).</summary>
     public static string? FindSource(string start)
@@ -48,20 +58,58 @@ public sealed class ContentBuild
     }
 
     /// <summary>Publishes the packaged content into <paramref name="output"/> (which then holds Android/); returns whether anything was written.</summary>
-    public bool PublishPackaged(string output) => PublishIfChanged([source], output);
+    public bool PublishPackaged(string output) => PublishIfChanged([source], output, unsigned);
 
-    /// <summary>Publishes the served content (the source with its overlay) into <paramref name="output"/>; returns whether anything was written.</summary>
-    public bool PublishServed(string output)
+    /// <summary>Publishes the served content (the source with its overlay) into <paramref name="output"/>, signed when the settings carry a key; returns whether anything was written.</summary>
+    public bool PublishServed(string output) => PublishIfChanged(ServedLayers(), output, settings);
+
+    /// <summary>The files of the served build that the overlay supplies, as "scripts/news.js", in ordinal order.</summary>
+    public IReadOnlyList<string> OverlaidFiles() =>
+        [.. SourceFolders
+            .Select(folder => Path.Combine(Overlay, folder))
+            .Where(Directory.Exists)
+            .SelectMany(folder => Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            .Select(file => Path.GetRelativePath(Overlay, file).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)];
+
+    /// <summary>True when <paramref name="file"/>, a file of the source, does not reach the served build because the overlay has its own.</summary>
+    public bool IsOverlaid(string file)
     {
-        string overlay = Path.Combine(source, OverlayFolderName);
-        return PublishIfChanged(Directory.Exists(overlay) ? [source, overlay] : [source], output);
+        string relative = Path.GetRelativePath(source, Path.GetFullPath(file));
+        return !relative.StartsWith(OverlayFolderName + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            && File.Exists(Path.Combine(Overlay, relative));
     }
 
-    // Every build starts from the engine's start-up modules (the script environment reads them
-    // from the script folder as vesta/*.js), then lays each content layer over the one before.
-    private bool PublishIfChanged(string[] layers, string output)
+    /// <summary>
+    /// The source file a module file of a build's script folder was published from (the file
+    /// name as the loader has it, such as "main.js" or "vesta/require.js"), or null when none is
+    /// known: the overlay's copy for the served build, the engine's own start-up modules from the
+    /// repository's sources.
+    /// </summary>
+    public string? SourceFileOf(string moduleFile, bool served)
     {
-        string stamp = Stamp(layers);
+        if (ScriptEnvironment.StartupModules.Contains(moduleFile))
+        {
+            string startup = Path.Combine(Path.GetDirectoryName(source)!, "src", "Vesta", "Scripting", "startup", Path.GetFileName(moduleFile));
+            return File.Exists(startup) ? startup : null;
+        }
+        foreach (string layer in (served ? ServedLayers() : [source]).Reverse())
+        {
+            string candidate = Path.GetFullPath(Path.Combine(layer, "scripts", moduleFile));
+            if (candidate.StartsWith(layer + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    private string[] ServedLayers() => Directory.Exists(Overlay) ? [source, Overlay] : [source];
+
+    // Each content layer is laid over the one before; the publisher adds the engine's start-up modules.
+    private bool PublishIfChanged(string[] layers, string output, PublishSettings publishSettings)
+    {
+        string stamp = Stamp(layers, publishSettings);
         if (IsCurrent(output, stamp))
         {
             return false;
@@ -70,12 +118,6 @@ public sealed class ContentBuild
         if (Directory.Exists(merged))
         {
             Directory.Delete(merged, recursive: true);
-        }
-        foreach (string module in ScriptEnvironment.StartupModules)
-        {
-            string target = Path.Combine(merged, "scripts", module);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllText(target, ScriptEnvironment.StartupModuleSource(module));
         }
         foreach (string layer in layers)
         {
@@ -86,7 +128,7 @@ public sealed class ContentBuild
         }
         try
         {
-            Publish(merged, output, stamp);
+            Publish(merged, output, stamp, publishSettings);
         }
         finally
         {
@@ -95,10 +137,10 @@ public sealed class ContentBuild
         return true;
     }
 
-    private void Publish(string from, string output, string stamp)
+    private static void Publish(string from, string output, string stamp, PublishSettings publishSettings)
     {
         var clock = Stopwatch.StartNew();
-        string folder = ContentPublisher.Publish(from, output, settings);
+        string folder = ContentPublisher.Publish(from, output, publishSettings);
         File.WriteAllText(Path.Combine(output, StampFileName), stamp);
         Log.Info($"published {folder} in {clock.ElapsedMilliseconds} ms");
     }
@@ -111,13 +153,15 @@ public sealed class ContentBuild
             && File.ReadAllText(file) == stamp;
     }
 
-    // The digest of every input file's path and bytes, layer by layer, and of the script secrets:
-    // the publisher's output is a function of exactly these, so an equal stamp means an equal build.
-    private string Stamp(string[] inputs)
+    // The digest of every input file's path and bytes, layer by layer, of the script secrets and of
+    // the signing key's public half: the publisher's output is a function of exactly these, so an
+    // equal stamp means an equal build.
+    private static string Stamp(string[] inputs, PublishSettings publishSettings)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes(settings.ScriptPassPhrase));
-        hash.AppendData(settings.ScriptIv);
+        hash.AppendData(Encoding.UTF8.GetBytes(publishSettings.ScriptPassPhrase));
+        hash.AppendData(publishSettings.ScriptIv);
+        hash.AppendData(publishSettings.SigningKey?.ExportSubjectPublicKeyInfo() ?? []);
         foreach (string module in ScriptEnvironment.StartupModules)
         {
             hash.AppendData(Encoding.UTF8.GetBytes("\0" + module + "\0" + ScriptEnvironment.StartupModuleSource(module)));

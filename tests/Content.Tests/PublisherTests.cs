@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using BrackenFold.Publisher;
 using Vesta.Archives;
+using Vesta.Scripting;
 
 namespace BrackenFold.Content.Tests;
 
@@ -26,6 +27,10 @@ public sealed class PublisherTests : IDisposable
         return temp.Combine(name);
     }
 
+    /// <summary>The files.txt paths of the engine's start-up modules, which every build carries, in manifest order.</summary>
+    internal static IEnumerable<string> StartupModuleEntries =>
+        ScriptEnvironment.StartupModules.Select(m => "/Script/" + m).Order(StringComparer.Ordinal);
+
     private static Dictionary<string, byte[]> ReadTree(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
@@ -45,17 +50,16 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal("", lines[^1]);
         var entries = lines[..^1].Select(l => l.Split('|')).ToList();
         Assert.Equal(
-            ["/Android", "/Script/game/rules/board.js", "/Script/main.js", "/base.vesta3d", "/hero.vesta3d", "/ui.vesta3d"],
+            ["/Android", "/Script/game/rules/board.js", "/Script/main.js", .. StartupModuleEntries, "/base.vesta3d", "/hero.vesta3d", "/ui.vesta3d"],
             entries.Select(e => e[0]));
         foreach (var entry in entries)
         {
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(folder + entry[0]))), entry[1]);
         }
-        Assert.Equal(Enumerable.Range(1, 6), progress.Select(p => p.Done));
+        Assert.Equal(Enumerable.Range(1, entries.Count), progress.Select(p => p.Done));
 
-        var script = File.ReadAllBytes(Path.Combine(folder, "Script", "main.js"));
-        Assert.Equal("export function main() { return '开始'; }\n",
-            Encoding.UTF8.GetString(TestKeys.Algorithm().Decrypt(script, TestKeys.PassPhrase, script.Length)));
+        Assert.Equal("export function main() { return '开始'; }\n", DecryptScript(folder, "main.js"));
+        Assert.Equal(ScriptEnvironment.StartupModuleSource("vesta/require.js"), DecryptScript(folder, "vesta/require.js"));
 
         var manifest = Archive.LoadFromMemory(File.ReadAllBytes(Path.Combine(folder, "Android")))!
             .LoadAsset<ArchiveManifest>(ArchiveFormat.ManifestAssetName)!;
@@ -89,7 +93,20 @@ public sealed class PublisherTests : IDisposable
         { "deps.json not an array", t => { WriteSource(t); t.Write("source/archives/ui/deps.json", "{\"a\":1}"); }, "JSON array of archive names" },
         { "unreadable file", t => { WriteSource(t); File.CreateSymbolicLink(t.Combine("source", "scripts", "gone.js"), t.Combine("nowhere.js")); }, "Cannot read" },
         { "texture that is no PNG", t => { WriteSource(t); t.Write("source/archives/ui/Broken.png", "not a picture"); }, "is not a PNG file" },
+        { "own start-up module", t => { WriteSource(t); t.Write("source/scripts/vesta/frame.js", "(function () { return {}; })"); }, "differs from the script environment's start-up module vesta/frame.js" },
     };
+
+    [Fact]
+    public void ASourceCopyOfAStartUpModuleThatMatchesTheEnginesIsTakenAsIs()
+    {
+        var plain = ContentPublisher.Publish(WriteSource(temp, "a"), temp.Combine("out1"), Settings);
+        WriteSource(temp, "b");
+        temp.Write("b/scripts/vesta/require.js", ScriptEnvironment.StartupModuleSource("vesta/require.js"));
+
+        var withCopy = ContentPublisher.Publish(temp.Combine("b"), temp.Combine("out2"), Settings);
+
+        Assert.Equal(ReadTree(plain), ReadTree(withCopy));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenSources))]
@@ -103,6 +120,104 @@ public sealed class PublisherTests : IDisposable
         Assert.True(error.Message.Contains(message), $"{why}: {error.Message}");
         Assert.Equal("/old|0123", File.ReadAllText(earlier));
         Assert.False(Directory.Exists(temp.Combine("out", "Android.publishing")), why);
+    }
+
+    public static TheoryData<string, string> NamesTheManifestCannotCarry() => new()
+    {
+        { "source/scripts/a|b.js", "/Script/a|b.js\", holds a \"|\"" },
+        { "source/scripts/line\nbreak.js", "/Script/line\\u000abreak.js\", holds a \"|\", a backslash, a colon or a control character" },
+        { "source/scripts/back\\slash.js", "holds a \"|\", a backslash" },
+        { $"source/scripts/{string.Join('/', Enumerable.Repeat(new string('n', 220), 5))}/deep.js", "is longer than 1024 characters" },
+        { "source/archives/u|i/a.txt", "/u|i.vesta3d\", holds a \"|\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesTheManifestCannotCarry))]
+    public void NameTheManifestCannotCarryIsRefusedNamingTheFile(string file, string reason)
+    {
+        WriteSource(temp);
+        var earlier = temp.Write("out/Android/files.txt", "/old|0123");
+        temp.Write(file, "x");
+
+        var error = Assert.Throws<PublishException>(() => ContentPublisher.Publish(temp.Combine("source"), temp.Combine("out"), Settings));
+
+        var source = temp.Combine(file.StartsWith("source/archives", StringComparison.Ordinal) ? Path.GetDirectoryName(file)! : file);
+        Assert.StartsWith(ManifestReader.Printable(source) + " cannot be published: its path in files.txt, \"", error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.Equal("/old|0123", File.ReadAllText(earlier));
+    }
+
+    [Fact]
+    public void ProgressAnimatesOnATerminalAndPrintsAFewPlainLinesElsewhere()
+    {
+        var plain = new StringWriter();
+        var terminal = new StringWriter();
+        var bars = new[] { new ConsoleProgressBar(plain, animate: false), new ConsoleProgressBar(terminal, animate: true) };
+
+        for (var done = 1; done <= 2000; done++)
+        {
+            foreach (var bar in bars)
+            {
+                bar.Report(new PublishProgress(done, 2000, $"Script/m{done}.js"));
+            }
+        }
+
+        Assert.DoesNotContain('\r', plain.ToString());
+        Assert.Equal(["publishing: 1/2000 written", "publishing: 500/2000 written", "publishing: 1000/2000 written", "publishing: 1500/2000 written", "publishing: 2000/2000 written"],
+            plain.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(2000, terminal.ToString().Count(c => c == '\r'));
+    }
+
+    [Fact]
+    public void WithASigningKeyTheManifestsSignatureIsWrittenAsOpensslChecksIt()
+    {
+        var (keyFile, _) = OpenSsl.MakeKeyPair(temp.Path);
+        using var key = PublishSettings.LoadSigningKey(keyFile);
+
+        var signed = ContentPublisher.Publish(WriteSource(temp), temp.Combine("signed"), new PublishSettings(TestKeys.PassPhrase, TestKeys.Iv) { SigningKey = key });
+        var unsigned = ContentPublisher.Publish(temp.Combine("source"), temp.Combine("unsigned"), Settings);
+
+        OpenSsl.Run("pkey", "-in", keyFile, "-pubout", "-out", temp.Combine("public.pem"));
+        var verdict = OpenSsl.Run("dgst", "-sha256", "-verify", temp.Combine("public.pem"), "-signature", Path.Combine(signed, ManifestSignature.FileName), Path.Combine(signed, "files.txt"));
+        Assert.Equal("Verified OK\n", Encoding.ASCII.GetString(verdict));
+        Assert.False(File.Exists(Path.Combine(unsigned, ManifestSignature.FileName)));
+        Assert.DoesNotContain(ManifestSignature.FileName, File.ReadAllText(Path.Combine(signed, "files.txt")));
+    }
+
+    public static TheoryData<string, string> UnusableSigningKeys() => new()
+    {
+        { "encrypted", "the key is encrypted; write it unencrypted with: openssl pkcs8 -topk8 -nocrypt" },
+        { "RSA", "holds no EC private key" },
+        { "P-384", "the key is not on the P-256 curve" },
+        { "no PEM", "holds no EC private key" },
+        { "missing", "Cannot read the signing key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSigningKeys))]
+    public void AnUnusableSigningKeyIsRefusedNamingTheFile(string kind, string reason)
+    {
+        var file = temp.Combine("key.pem");
+        switch (kind)
+        {
+            case "encrypted":
+                OpenSsl.Run("genpkey", "-algorithm", "EC", "-pkeyopt", "ec_paramgen_curve:P-256", "-aes-256-cbc", "-pass", "pass:secret", "-out", file);
+                break;
+            case "RSA":
+                OpenSsl.Run("genpkey", "-algorithm", "RSA", "-pkeyopt", "rsa_keygen_bits:2048", "-out", file);
+                break;
+            case "P-384":
+                OpenSsl.Run("genpkey", "-algorithm", "EC", "-pkeyopt", "ec_paramgen_curve:P-384", "-out", file);
+                break;
+            case "no PEM":
+                File.WriteAllText(file, "not a key");
+                break;
+        }
+
+        var error = Assert.Throws<PublishException>(() => PublishSettings.LoadSigningKey(file));
+
+        Assert.Contains(file, error.Message);
+        Assert.Contains(reason, error.Message);
     }
 
     [Fact]
@@ -119,6 +234,12 @@ public sealed class PublisherTests : IDisposable
         Assert.Contains("32 hexadecimal digits", Assert.Throws<PublishException>(() => PublishSettings.Load(shortIv)).Message);
         Assert.Contains("scriptPassPhrase", Assert.Throws<PublishException>(() => PublishSettings.Load(noPhrase)).Message);
         Assert.Contains("Cannot read", Assert.Throws<PublishException>(() => PublishSettings.Load(temp.Combine("absent.json"))).Message);
+    }
+
+    private static string DecryptScript(string folder, string module)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(folder, "Script", module));
+        return Encoding.UTF8.GetString(TestKeys.Algorithm().Decrypt(bytes, TestKeys.PassPhrase, bytes.Length));
     }
 
     /// <summary>Records reports on the calling thread (Progress&lt;T&gt; would post them elsewhere).</summary>

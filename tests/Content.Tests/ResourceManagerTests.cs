@@ -14,7 +14,7 @@ public sealed class ResourceManagerTests : IDisposable
     public ResourceManagerTests()
     {
         ContentPublisher.Publish(PublisherTests.WriteSource(temp), temp.Combine("out"), PublisherTests.Settings);
-        session = ShellSession.Start(PlayerKind.Other, DataPath, temp.Combine("packaged"), "127.0.0.1:1", temp.Combine("stored.json"), null);
+        session = ShellSession.Start(PlayerKind.Other, DataPath, temp.Combine("packaged"), temp.Combine("stored.json"), null, ShellSession.Settings("127.0.0.1:1"));
     }
 
     private string DataPath => temp.Combine("out", "Android");
@@ -41,6 +41,30 @@ public sealed class ResourceManagerTests : IDisposable
         var missing = Assert.Throws<FileNotFoundException>(() => Manager.LoadArchive("UI.VESTA3D"));
         Assert.EndsWith("UI.VESTA3D.vesta3d", missing.FileName);
         Assert.Throws<FileNotFoundException>(() => Manager.LoadArchive("UI"));
+    }
+
+    [Fact]
+    public void RefreshReadsAgainOnlyTheArchivesWhoseFilesChanged()
+    {
+        // The first frame lets the content manager hand over: it runs the archive manager's OnInit.
+        Engine.Step();
+        var ui = Manager.LoadArchive("ui")!;
+        var hero = Manager.LoadArchive("hero")!;
+        var heroFile = Path.Combine(DataPath, "hero.vesta3d");
+        var bytes = File.ReadAllBytes(heroFile);
+        File.WriteAllBytes(heroFile, bytes);
+        File.SetLastWriteTimeUtc(heroFile, File.GetLastWriteTimeUtc(heroFile).AddSeconds(1));
+
+        Manager.Refresh();
+        // Destroying takes effect at the end of the frame.
+        Engine.Step();
+
+        Assert.Same(ui, Manager.LoadArchive("ui"));
+        var heroAgain = Manager.LoadArchive("hero");
+        Assert.NotNull(heroAgain);
+        Assert.NotSame(hero, heroAgain);
+        Assert.True(hero.IsDestroyed);
+        Assert.Equal(0, ManifestErrors);
     }
 
     [Fact]

@@ -38,6 +38,9 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>Set by tests to put the app into the background (true) or bring it back.</summary>
     public bool IsSuspended { get; set; }
 
+    /// <summary>Kept as set: there is no window to fill the screen with.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>The draw commands of the last finished frame, in drawing order.</summary>
     public IReadOnlyList<DrawCommand> Frames => lastFrame;
 
@@ -55,6 +58,9 @@ public sealed class HeadlessBackend : IRenderBackend
 
     /// <inheritdoc/>
     public string TypedText { get; private set; } = "";
+
+    /// <summary>What was last put on the clipboard, or null.</summary>
+    public string? ClipboardText { get; private set; }
 
     /// <summary>Changes the surface size, as a window resize would.</summary>
     public void Resize(int width, int height)
@@ -215,6 +221,13 @@ public sealed class HeadlessBackend : IRenderBackend
 
     /// <inheritdoc/>
     public bool IsKeyDown(Key key) => keysDown.Contains(key);
+
+    /// <inheritdoc/>
+    public void SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ClipboardText = text;
+    }
 
     /// <summary>Refuses: the headless back end keeps draw commands, not pixels; assert on <see cref="Frames"/> instead.</summary>
     public void SaveScreenshot(string pngPath) =>

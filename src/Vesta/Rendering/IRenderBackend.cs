@@ -21,6 +21,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>True while the app is in the background (the window minimised).</summary>
     bool IsSuspended { get; }
 
+    /// <summary>Whether the window fills the screen; a surface without a window only keeps the value.</summary>
+    bool Fullscreen { get; set; }
+
     /// <summary>Starts the frame's drawing on a surface cleared to the colour.</summary>
     void BeginFrame(Color clear);
 
@@ -83,6 +86,9 @@ public interface IRenderBackend : IDisposable
 
     /// <summary>The characters typed in this frame.</summary>
     string TypedText { get; }
+
+    /// <summary>Puts the text on the system clipboard.</summary>
+    void SetClipboardText(string text);
 
     /// <summary>Writes the last drawn frame to a PNG file.</summary>
     void SaveScreenshot(string pngPath);
