@@ -1,0 +1,33 @@
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Jobs;
+using Perfolizer.Mathematics.OutlierDetection;
+
+namespace BrackenFold.Bench.Config;
+
+/// <summary>
+/// The configuration every benchmark of the suite runs under unless it names its own job: enough
+/// warm-up and iterations that each mean's 99.9 % confidence interval is within ±2 % of it (so a
+/// ratio of two such means stays within about ±3 %), upper outliers removed, and the ratio to the
+/// baseline printed with its confidence interval.
+/// </summary>
+public static class BenchConfig
+{
+    /// <summary>The default job: BenchmarkDotNet's adaptive one, held to a tighter error and more iterations.</summary>
+    public static readonly Job DefaultJob = Job.Default
+        .WithMinWarmupCount(8)
+        .WithMaxWarmupCount(60)
+        .WithMinIterationCount(20)
+        .WithMaxIterationCount(120)
+        .WithMaxRelativeError(0.02)
+        .WithOutlierMode(OutlierMode.RemoveUpper)
+        .AsDefault()
+        .WithId("Suite");
+
+    /// <summary>The suite's configuration: the default job, the ratio's confidence interval beside the usual columns.</summary>
+    public static IConfig Create() => DefaultConfig.Instance
+        .AddJob(DefaultJob)
+        .AddColumn(new RatioColumn())
+        .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile)
+        .WithSummaryStyle(DefaultConfig.Instance.SummaryStyle.WithMaxParameterColumnWidth(30));
+}
