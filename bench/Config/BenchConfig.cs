@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
+using Perfolizer.Horology;
 using BenchmarkDotNet.Jobs;
 using Perfolizer.Mathematics.OutlierDetection;
 
@@ -15,11 +16,15 @@ public static class BenchConfig
 {
     /// <summary>The default job: BenchmarkDotNet's adaptive one, held to a tighter error and more iterations.</summary>
     public static readonly Job DefaultJob = Job.Default
-        .WithMinWarmupCount(8)
-        .WithMaxWarmupCount(60)
-        .WithMinIterationCount(20)
-        .WithMaxIterationCount(120)
+        .WithIterationTime(TimeInterval.FromMilliseconds(250))
+        .WithMinWarmupCount(6)
+        .WithMaxWarmupCount(30)
+        .WithMinIterationCount(15)
+        .WithMaxIterationCount(100)
         .WithMaxRelativeError(0.02)
+        // Every benchmark here takes 100 ns or more per operation; the empty-loop overhead would be
+        // within the noise, and measuring it costs as many iterations as the workload.
+        .WithEvaluateOverhead(false)
         .WithOutlierMode(OutlierMode.RemoveUpper)
         .AsDefault()
         .WithId("Suite");
