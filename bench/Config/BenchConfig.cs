@@ -25,6 +25,8 @@ public static class BenchConfig
         // Every benchmark here takes 100 ns or more per operation; the empty-loop overhead would be
         // within the noise, and measuring it costs as many iterations as the workload.
         .WithEvaluateOverhead(false)
+        // The app's large-object threshold (System.GC.LOHThreshold in src/App/App.csproj), in hexadecimal.
+        .WithEnvironmentVariable("DOTNET_GCLOHThreshold", "40000")
         .WithOutlierMode(OutlierMode.RemoveUpper)
         .AsDefault()
         .WithId("Suite");
