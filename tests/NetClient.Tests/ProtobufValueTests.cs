@@ -50,6 +50,23 @@ public class ProtobufValueTests
     }
 
     [Theory]
+    [InlineData("""{"s":"勇者 Aria","tags":["fire","北风"]}""")]
+    [InlineData("""{"s":"tab\tquote\" \u00e9\u5317","tags":["\\","a\/b"]}""")]
+    public void Parsed_strings_encode_as_their_text_with_or_without_escapes(string json)
+    {
+        Protobuf codec = Codec("""{"m":{"fields":{"s":{"type":"string","id":1},"tags":{"type":"string","id":2,"rule":"repeated"}}}}""");
+        JsonObject parsed = JsonNode.Parse(json)!.AsObject();
+        var literal = new JsonObject
+        {
+            ["s"] = parsed["s"]!.GetValue<string>(),
+            ["tags"] = new JsonArray([.. parsed["tags"]!.AsArray().Select(tag => JsonValue.Create(tag!.GetValue<string>()))]),
+        };
+
+        Assert.Equal(Hex.Of(codec.encode("m", literal)), Hex.Of(codec.encode("m", parsed)));
+        Assert.Equal(literal.ToJsonString(), codec.decode("m", codec.encode("m", parsed))!.ToJsonString());
+    }
+
+    [Theory]
     [InlineData("f", "0D 00 00 C0 7F")]
     [InlineData("f", "0D 00 00 80 7F")]
     [InlineData("f", "0D 00 00 80 FF")]

@@ -70,6 +70,15 @@ internal sealed class PayloadWriter
         EndLength(mark);
     }
 
+    /// <summary>The varint of the byte count, then the bytes: text already in UTF-8.</summary>
+    public void WriteUtf8(ReadOnlySpan<byte> utf8)
+    {
+        WriteVarint32((uint)utf8.Length);
+        Ensure(utf8.Length);
+        utf8.CopyTo(buffer.AsSpan(position));
+        position += utf8.Length;
+    }
+
     /// <summary>Reserves a length prefix; returns the mark to pass to <see cref="EndLength"/>.</summary>
     public int BeginLength()
     {

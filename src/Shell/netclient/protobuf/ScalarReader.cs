@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -123,6 +124,23 @@ internal static class ScalarReader
         if (value.TryGetValue(out string? text))
             return text;
         return value.ToJsonString();
+    }
+
+    /// <summary>
+    /// The UTF-8 bytes of a parsed JSON string as they stand in the parsed text, when it has no
+    /// escapes (so those bytes are the string itself); false for any other value.
+    /// </summary>
+    public static bool TryGetUtf8(JsonNode? node, out ReadOnlySpan<byte> utf8)
+    {
+        if (node is JsonValue value && value.GetType() == ElementValue && value.TryGetValue(out JsonElement element)
+            && element.ValueKind == JsonValueKind.String)
+        {
+            ReadOnlySpan<byte> quoted = JsonMarshal.GetRawUtf8Value(element);
+            utf8 = quoted[1..^1];
+            return !utf8.Contains((byte)'\\');
+        }
+        utf8 = default;
+        return false;
     }
 
     // A whole number held as a .NET integer or as a JSON number without fraction or exponent;
