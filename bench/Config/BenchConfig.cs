@@ -9,8 +9,9 @@ namespace BrackenFold.Bench.Config;
 /// <summary>
 /// The configuration every benchmark of the suite runs under unless it names its own job: enough
 /// warm-up and iterations that each mean's 99.9 % confidence interval is within ±2 % of it (so a
-/// ratio of two such means stays within about ±3 %), upper outliers removed, and the ratio to the
-/// baseline printed with its confidence interval.
+/// ratio of two such means stays within about ±3 %), upper outliers removed, the app's
+/// large-object threshold, and the ratio to the baseline printed with its confidence interval.
+/// Each benchmark class gets its own table, so each ratio is to the baseline of its own class.
 /// </summary>
 public static class BenchConfig
 {
@@ -35,6 +36,5 @@ public static class BenchConfig
     public static IConfig Create() => DefaultConfig.Instance
         .AddJob(DefaultJob)
         .AddColumn(new RatioColumn())
-        .WithOptions(ConfigOptions.JoinSummary | ConfigOptions.DisableLogFile)
         .WithSummaryStyle(DefaultConfig.Instance.SummaryStyle.WithMaxParameterColumnWidth(30));
 }

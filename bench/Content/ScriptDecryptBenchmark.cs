@@ -20,7 +20,6 @@ public class ScriptDecryptBenchmark
     private string file = "";
     private string passPhrase = "";
     private JsLoader loader = null!;
-    private Aes aes = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -31,7 +30,6 @@ public class ScriptDecryptBenchmark
         file = Path.Combine(Define.JsPath, Module);
         passPhrase = DeploymentSettings.Current.ScriptPassPhrase;
         loader = new JsLoader();
-        aes = Aes.Create();
         if (loader.ReadFile(Module, out _) != BareReadFile())
         {
             throw new InvalidOperationException("the loader and the bare calls read different text");
@@ -39,11 +37,7 @@ public class ScriptDecryptBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        aes.Dispose();
-        Directory.Delete(content, recursive: true);
-    }
+    public void Cleanup() => Directory.Delete(content, recursive: true);
 
     [Benchmark(Baseline = true, Description = "bare read, PBKDF2, DecryptCbc, UTF-8")]
     public int BareCalls() => BareReadFile().Length;
@@ -55,6 +49,7 @@ public class ScriptDecryptBenchmark
     {
         var bytes = File.ReadAllBytes(file);
         var iv = bytes.AsSpan(0, 16).ToArray();
+        using var aes = Aes.Create();
         aes.Key = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(passPhrase), iv, 100, HashAlgorithmName.SHA1, 16);
         return Encoding.UTF8.GetString(aes.DecryptCbc(bytes.AsSpan(16), iv, PaddingMode.PKCS7));
     }
