@@ -6,8 +6,9 @@ namespace BrackenFold.App;
 
 /// <summary>
 /// The first scene's line under the loading bar that says why the boot cannot go on: the version
-/// check's failure line from the log, or the text of an "UpdateError". The loading view itself
-/// stays as it is; this view only adds the line.
+/// check's failure line from the log, the text of an "UpdateError", or the first line of the
+/// failure that stopped the scripts from starting. The loading view itself stays as it is; this
+/// view only adds the line.
 /// </summary>
 public sealed class BootProblemView : View
 {
@@ -15,7 +16,7 @@ public sealed class BootProblemView : View
     public const string UpdateErrorMessage = "UpdateError";
 
     private static readonly Color ProblemColor = Color.FromBytes(0xff, 0x8a, 0x7a);
-    private static readonly List<string> Messages = [UpdateErrorMessage];
+    private static readonly List<string> Messages = [UpdateErrorMessage, JSManager.ScriptStartFailedMessage];
 
     private UiLabel? line;
 
@@ -62,6 +63,10 @@ public sealed class BootProblemView : View
         if (message.Name == UpdateErrorMessage)
         {
             Show("更新失败: " + (message.Body as string ?? ""));
+        }
+        else if (message.Name == JSManager.ScriptStartFailedMessage)
+        {
+            Show(message.Body as string ?? "");
         }
     }
 

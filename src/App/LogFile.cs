@@ -38,18 +38,11 @@ public sealed class LogFile : IDisposable
 
     private void Write(string message, string stackTrace, LogType type)
     {
-        string level = type switch
-        {
-            LogType.Error => "ERROR",
-            LogType.Assert => "ASSERT",
-            LogType.Warning => "WARN",
-            LogType.Exception => "EXCEPTION",
-            _ => "INFO",
-        };
+        string level = Log.Level(type);
         lock (gate)
         {
             writer.WriteLine($"{DateTime.UtcNow:HH:mm:ss.fff} {level} {message}");
-            if (type == LogType.Exception && stackTrace.Length > 0)
+            if (Log.HasTraceLines(type) && stackTrace.Length > 0)
             {
                 writer.WriteLine(stackTrace.TrimEnd());
             }

@@ -8,7 +8,8 @@ namespace BrackenFold.Content.Tests;
 /// <summary>
 /// One start of the shell on the headless back end: player, stored settings and deployment
 /// settings configured, the three managers attached as the start-up command attaches them, and
-/// every routed message and log line recorded.
+/// every routed message of the content road and every log line recorded. The sessions ship no
+/// scripts, so the script start that follows the content road fails; its message is left out.
 /// </summary>
 internal sealed class ShellSession : IDisposable
 {
@@ -38,7 +39,13 @@ internal sealed class ShellSession : IDisposable
             AdAppName = "test",
         });
         AppFacade.ResetForTests();
-        ((Controller)Controller.Instance).MessageRouted += m => Messages.Add((m.Name, m.Body, Time.FrameCount));
+        ((Controller)Controller.Instance).MessageRouted += m =>
+        {
+            if (m.Name != JSManager.ScriptStartFailedMessage)
+            {
+                Messages.Add((m.Name, m.Body, Time.FrameCount));
+            }
+        };
         logHandler = (message, _, type) => LogLines.Add((type, message));
         Log.MessageReceived += logHandler;
         AppFacade.Instance.AddManager<JSManager>(ManagerName.JS);

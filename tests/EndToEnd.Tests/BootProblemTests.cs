@@ -7,6 +7,7 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 using Vesta;
 using Vesta.Rendering;
+using Vesta.Scripting;
 
 namespace EndToEnd.Tests;
 
@@ -54,6 +55,38 @@ public class BootProblemTests
         Engine.Step();
 
         Assert.Contains(backend.Frames, c => c.Kind == DrawKind.Text && c.Text == "更新失败: 404 Not Found: /Android/Script/main.js");
+    }
+
+    [Fact]
+    public void A_script_error_that_stops_the_start_shows_its_first_line_under_the_bar_and_is_logged_as_an_error()
+    {
+        using var home = new TestHome();
+        var backend = StartHeadless(home);
+        Scenes.Load(FirstScene.Build);
+        Engine.Step();
+        AESEncryptionAlgorithm.Iv = Convert.FromHexString(TestHome.Iv);
+        foreach (string module in ScriptEnvironment.StartupModules)
+        {
+            WriteScript(module, ScriptEnvironment.StartupModuleSource(module));
+        }
+        WriteScript("main.js", "const tips = require('game/tips');\nexports.main = () => {};");
+        WriteScript("game/tips.js", "exports.tips = [\n  'catch leaves',;\n];");
+        var scripts = new SceneObject("Scripts").AddComponent<JSManager>();
+
+        Assert.Throws<ScriptError>(scripts.OnInit);
+        Engine.Step();
+
+        const string firstLine = "game/tips.js:2:18: SyntaxError: Unexpected token ';'";
+        Assert.Contains(home.Lines, l => l.Type == LogType.Error && l.Message == firstLine);
+        Assert.Contains(backend.Frames, c => c.Kind == DrawKind.Text && c.Text!.Split('\n').Contains(firstLine));
+    }
+
+    private static void WriteScript(string name, string text)
+    {
+        string path = Path.Combine(Define.JsPath, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        byte[] plain = System.Text.Encoding.UTF8.GetBytes(text);
+        File.WriteAllBytes(path, new AESEncryptionAlgorithm().Encrypt(plain, TestHome.PassPhrase, Math.Max(1, plain.Length)));
     }
 
     private static HeadlessBackend StartHeadless(TestHome home)

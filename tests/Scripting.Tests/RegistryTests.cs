@@ -36,6 +36,11 @@ public class RegistryTests
     [InlineData("new shell.EncryptionAlgorithm()", "invalid arguments to EncryptionAlgorithm constructor")]
     [InlineData("shell.AppFacade.Instance.RegisterMultiCommand()", "invalid arguments to RegisterMultiCommand")]
     [InlineData("shell.AppFacade.Instance.RemoveMultiCommand('a', 3)", "invalid arguments to RemoveMultiCommand")]
+    [InlineData("shell.WebRequest.Instance.Get('u', null, { 'X-Count': 1 })", "invalid arguments to Get")]
+    [InlineData("shell.WebRequest.Instance.Get('u', null, ['X-Probe', 'yes'])", "invalid arguments to Get")]
+    [InlineData("shell.WebRequest.Instance.Get('u', null, new (class Headers { constructor() { this.a = 'b'; } })())", "invalid arguments to Get")]
+    [InlineData("shell.WebRequest.Instance.Put('u', [1, 2], null)", "invalid arguments to Put")]
+    [InlineData("shell.WebRequest.Instance.Put('u', 'text', null)", "invalid arguments to Put")]
     public void MismatchedArgumentsRaiseTheExactText(string code, string expected)
     {
         using var shell = Started();
@@ -89,7 +94,26 @@ public class RegistryTests
     }
 
     [Fact]
-    public async Task WebRequestGetSendsWithTwoArgumentsAndAddsTheHeaderMapWithThree()
+    public void ByteArrayParametersTakeUint8ArraysArrayBuffersAndViews()
+    {
+        using var shell = Started();
+
+        var result = shell.Run<string>("""
+            (() => {
+                const aes = new shell.AESEncryptionAlgorithm();
+                const text = bytes => new TextDecoder().decode(shell.Util.ConvertByteToArrayBuff(bytes));
+                const plain = new TextEncoder().encode('xx落叶xx');
+                const fromView = aes.Encrypt(plain.subarray(2, 8), 'phrase', 64);
+                const fromBuffer = aes.Encrypt(new TextEncoder().encode('buffer').buffer, 'phrase', 64);
+                return [text(aes.Decrypt(fromView, 'phrase', 64)), text(aes.Decrypt(fromBuffer, 'phrase', 64))].join('|');
+            })()
+            """);
+
+        Assert.Equal("落叶|buffer", result);
+    }
+
+    [Fact]
+    public async Task WebRequestSendsWithTwoArgumentsAndAddsAHeaderMapOrPlainObjectWithThree()
     {
         var seen = new ConcurrentQueue<string>();
         var builder = WebApplication.CreateSlimBuilder();
@@ -98,7 +122,8 @@ public class RegistryTests
         await using var server = builder.Build();
         server.Run(context =>
         {
-            seen.Enqueue(context.Request.Path + "|" + context.Request.Headers["X-Probe"]);
+            var body = new StreamReader(context.Request.Body).ReadToEndAsync().Result;
+            seen.Enqueue(context.Request.Path + "|" + context.Request.Headers["X-Probe"] + (body.Length > 0 ? "|" + body : ""));
             return context.Response.WriteAsync("pong" + context.Request.Path);
         });
         await server.StartAsync();
@@ -113,15 +138,17 @@ public class RegistryTests
             const headers = new shell.Dictionary();
             headers.Add('X-Probe', 'yes');
             web.Get('{{address}}/three', r => replies.push(r.ResponseText), headers);
+            web.Get('{{address}}/plain', r => replies.push(r.ResponseText), { 'X-Probe': 'plain object' });
+            web.Put('{{address}}/put', new TextEncoder().encode('叶 body'), r => replies.push(r.ResponseText), { 'X-Probe': 'bytes' });
             """);
-        for (var waited = 0; shell.Run<int>("replies.length") < 2 && waited < 10_000; waited += 10)
+        for (var waited = 0; shell.Run<int>("replies.length") < 4 && waited < 10_000; waited += 10)
         {
             shell.Frames(1);
             Thread.Sleep(10);
         }
 
-        Assert.Equal(["/three|yes", "/two|"], seen.Order());
-        Assert.Equal("pong/three,pong/two", shell.Run<string>("replies.sort().join()"));
+        Assert.Equal(["/plain|plain object", "/put|bytes|叶 body", "/three|yes", "/two|"], seen.Order());
+        Assert.Equal("pong/plain,pong/put,pong/three,pong/two", shell.Run<string>("replies.sort().join()"));
     }
 
     [Fact]
@@ -150,7 +177,7 @@ public class RegistryTests
     }
 
     [Fact]
-    public void AFailureOfTheCalledMemberReachesTheScriptAsTheShellFailureText()
+    public void AFailureOfTheCalledMemberReachesTheScriptAsTheShellFailureTextWithItsTraceInTheLog()
     {
         using var shell = Started();
 
@@ -158,8 +185,11 @@ public class RegistryTests
 
         Assert.StartsWith(Vesta.Scripting.ShellFailureException.Prefix + "Could not find file", text);
         Assert.Contains("missing.js", text);
-        Assert.Contains(",stack:", text);
-        Assert.Contains("at System.IO.", text);
+        Assert.EndsWith(",stack:" + Vesta.Scripting.ShellFailureException.TraceNote, text);
+        Assert.DoesNotContain("at System.IO.", text);
+        var trace = Assert.Single(shell.LogLines, l => l.Type == LogType.Debug);
+        Assert.StartsWith(Vesta.Scripting.ShellFailureException.Prefix + "System.IO.FileNotFoundException: Could not find file", trace.Message);
+        Assert.Contains("at System.IO.", trace.Stack);
     }
 
     [Fact]

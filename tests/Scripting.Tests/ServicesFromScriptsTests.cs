@@ -9,9 +9,8 @@ public class ServicesFromScriptsTests
 {
     private static ShellScripts Started()
     {
-        var shell = new ShellScripts().Write("main.js", "exports.main = () => {};");
-        shell.Manager.OnInit();
-        shell.Run<object>("globalThis.shell = require('shell'); globalThis.calls = [];");
+        var shell = ShellScripts.Started();
+        shell.Run<object>("globalThis.calls = [];");
         return shell;
     }
 

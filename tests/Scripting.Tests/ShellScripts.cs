@@ -49,6 +49,15 @@ internal sealed class ShellScripts : IDisposable
         Log.MessageReceived += Record;
     }
 
+    /// <summary>A session whose main module does nothing, with the environment created and <c>shell</c> a global of the script side.</summary>
+    public static ShellScripts Started()
+    {
+        var shell = new ShellScripts().Write("main.js", "exports.main = () => {};");
+        shell.Manager.OnInit();
+        shell.Run<object>("globalThis.shell = require('shell')");
+        return shell;
+    }
+
     public string Folder { get; }
 
     public HeadlessBackend Backend { get; }

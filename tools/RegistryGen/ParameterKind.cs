@@ -26,6 +26,16 @@ internal sealed record ParameterKind(string TryReader, string PlainReader, strin
         }
 
         var cs = CsNames.Type(type);
+        if (type == typeof(byte[]))
+        {
+            return new("TryBytes(in args, {0}, out var {1})", "ScriptArgs.Bytes(in args, {0})", "ScriptArg.Bytes(in value)", null);
+        }
+
+        if (IsStringMap(type))
+        {
+            return new($"TryStringMap<{cs}>(env, in args, {{0}}, out var {{1}})", $"ScriptArgs.StringMap<{cs}>(env, in args, {{0}})", $"ScriptArg.StringMap<{cs}>(env, in value)", null);
+        }
+
         if (type == typeof(string))
         {
             return new("TryText(in args, {0}, out var {1})", "ScriptArgs.Text(in args, {0})", "ScriptArg.Text(in value)", null);
@@ -84,6 +94,11 @@ internal sealed record ParameterKind(string TryReader, string PlainReader, strin
 
         return new($"TryNative<{cs}>(in args, {{0}}, out var {{1}})", $"ScriptArgs.Native<{cs}>(in args, {{0}})", $"ScriptArg.Native<{cs}>(in value)", null);
     }
+
+    /// <summary>True for the shell's string-to-string map and the interfaces of it that a member may take.</summary>
+    public static bool IsStringMap(Type type) =>
+        type != typeof(object) && type.IsAssignableFrom(typeof(Dictionary<string, string>))
+        && typeof(IEnumerable<KeyValuePair<string, string>>).IsAssignableFrom(type);
 
     /// <summary>True when generated code can name and pass values of the type.</summary>
     public static bool IsUsable(Type type)

@@ -2,15 +2,21 @@ using BrackenFold.RegistryGen;
 
 // Writes the script registry's wrappers from the type list, or with --check only reports
 // whether the files on disk match what it would write.
-const string usage = "usage: dotnet run --project tools/RegistryGen -- [--check] [REGISTRY_FOLDER]";
+const string usage = "usage: dotnet run --project tools/RegistryGen -- [--check] [--declarations FILE] [REGISTRY_FOLDER]";
 
 var check = false;
 string? folder = null;
-foreach (var arg in args)
+string? declarations = null;
+for (var i = 0; i < args.Length; i++)
 {
+    var arg = args[i];
     if (arg == "--check")
     {
         check = true;
+    }
+    else if (arg == "--declarations" && i + 1 < args.Length && declarations is null)
+    {
+        declarations = args[++i];
     }
     else if (arg.StartsWith('-') || folder is not null)
     {
@@ -23,12 +29,18 @@ foreach (var arg in args)
     }
 }
 
-folder ??= Path.Combine(RepositoryRoot.Find(), "src", "Shell", "script", "registry");
 try
 {
+    folder ??= Path.Combine(RepositoryRoot.Find(), "src", "Shell", "script", "registry");
+    declarations ??= Path.Combine(RepositoryRoot.Find(), "content", "types", DeclarationWriter.FileName);
     var list = TypeList.Load(Path.Combine(folder, TypeList.FileName));
-    var files = new RegistryWriter(list).Write();
+    var (files, declarationText) = new RegistryWriter(list).Write();
     var outcome = new RegistryFolder(folder).Sync(files, check);
+    if (GeneratedFile.Sync(declarations, declarationText, check) is { } change)
+    {
+        outcome.Changes.Add(change);
+    }
+
     foreach (var line in outcome.Changes)
     {
         Console.WriteLine(line);
@@ -40,7 +52,9 @@ try
         return 1;
     }
 
-    Console.WriteLine(check ? $"the script registry is current ({files.Count} files)" : $"wrote the script registry ({files.Count} files, {outcome.Changes.Count} changed)");
+    Console.WriteLine(check
+        ? $"the script registry and its declarations are current ({files.Count} files)"
+        : $"wrote the script registry and its declarations ({files.Count} files, {outcome.Changes.Count} changed)");
     return 0;
 }
 catch (TypeListException e)

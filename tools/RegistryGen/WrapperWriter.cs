@@ -43,6 +43,9 @@ internal sealed class WrapperWriter
 
     public string ClassName { get; }
 
+    /// <summary>The members the wrapper registered, in registration order (after <see cref="Write"/>).</summary>
+    public List<ScriptMember> Members { get; } = new();
+
     /// <summary>Delegate types the wrapper converts script functions to.</summary>
     public HashSet<Type> CallbackShapes { get; } = new();
 
@@ -133,6 +136,7 @@ internal sealed class WrapperWriter
         }
 
         code.Close().Line();
+        Members.Add(new ScriptMember(ScriptMemberKind.Constructor, "constructor", false, overloads));
         return "Constructor";
     }
 
@@ -160,6 +164,7 @@ internal sealed class WrapperWriter
             var function = isOperator ? "O_" + group.Key.Name[3..] : (group.Key.IsStatic ? "F_" : "M_") + group.Key.Name;
             WriteMethodFunction(function, overloads, isOperator ? CallStyle.Operator : group.Key.IsStatic ? CallStyle.Static : CallStyle.Instance, group.Key.Name);
             registrations.Add($".Method(\"{group.Key.Name}\", {(group.Key.IsStatic ? "true" : "false")}, {function})");
+            Members.Add(new ScriptMember(ScriptMemberKind.Method, group.Key.Name, group.Key.IsStatic, overloads));
         }
     }
 
@@ -229,6 +234,7 @@ internal sealed class WrapperWriter
         if (getter != "null" || setter != "null")
         {
             registrations.Add($".Property(\"{name}\", {(isStatic ? "true" : "false")}, {getter}, {setter})");
+            Members.Add(new ScriptMember(ScriptMemberKind.Property, name, isStatic, [], valueType, getter != "null", setter != "null"));
         }
     }
 
@@ -250,6 +256,7 @@ internal sealed class WrapperWriter
             var isStatic = add.IsStatic ? "true" : "false";
             registrations.Add($".Method(\"add_{ev.Name}\", {isStatic}, A_{ev.Name})");
             registrations.Add($".Method(\"remove_{ev.Name}\", {isStatic}, R_{ev.Name})");
+            Members.Add(new ScriptMember(ScriptMemberKind.Event, ev.Name, add.IsStatic, [], handler));
         }
     }
 
@@ -263,12 +270,14 @@ internal sealed class WrapperWriter
         {
             WriteMethodFunction("GetItem", getters, CallStyle.IndexGet, "GetItem");
             registrations.Add(".Method(\"GetItem\", false, GetItem)");
+            Members.Add(new ScriptMember(ScriptMemberKind.Method, "GetItem", false, getters));
         }
 
         if (setters.Count > 0 && !type.IsValueType)
         {
             WriteMethodFunction("SetItem", setters, CallStyle.IndexSet, "SetItem");
             registrations.Add(".Method(\"SetItem\", false, SetItem)");
+            Members.Add(new ScriptMember(ScriptMemberKind.Method, "SetItem", false, setters));
         }
     }
 

@@ -25,6 +25,7 @@ public class GUIConsole : Behaviour
         { LogType.Warning, new Color(1, 0.92156863f, 0.015686275f, 1) },
         { LogType.Log, Color.White },
         { LogType.Exception, new Color(1, 0, 0, 1) },
+        { LogType.Debug, new Color(0.6f, 0.6f, 0.6f, 1) },
     };
 
     /// <summary>Kept for scripts; nothing in the shell reads it.</summary>

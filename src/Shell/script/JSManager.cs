@@ -24,12 +24,32 @@ public class JSManager : Manager
     /// </summary>
     public static ScriptRegistration? Registration { get; set; }
 
+    /// <summary>The message sent with the failure's first line when the scripts cannot start.</summary>
+    public const string ScriptStartFailedMessage = "ScriptStartFailed";
+
     /// <summary>
     /// Builds the loader and the environment (with the debugger on <see cref="Define.DebugPort"/>
     /// in the Windows editor only), registers the callback shapes and runs <c>main</c> of module
-    /// "main" once, if it exports one. Catches nothing.
+    /// "main" once, if it exports one. A failure is logged at error level by its first line (for a
+    /// script error the module file, line, column and text), sent as
+    /// <see cref="ScriptStartFailedMessage"/> for the loading screen, and then propagates.
     /// </summary>
     public void OnInit()
+    {
+        try
+        {
+            StartScripts();
+        }
+        catch (Exception e)
+        {
+            var firstLine = e is ScriptError script ? script.FirstLine : e.Message;
+            Log.Error(firstLine);
+            facade.SendMessageCommand(ScriptStartFailedMessage, firstLine);
+            throw;
+        }
+    }
+
+    private void StartScripts()
     {
         loader = new JsLoader();
         var debugPort = Player.Kind == PlayerKind.WindowsEditor ? EditorDebugPort : -1;

@@ -22,6 +22,9 @@ public static class Log
     /// <summary>Logs an error with the caller's stack trace.</summary>
     public static void Error(object? message) => Write(LogType.Error, Text(message), new StackTrace(1, true).ToString());
 
+    /// <summary>Logs detail for diagnosis; a stack trace, when given, follows the line on standard output.</summary>
+    public static void Debug(object? message, string stackTrace = "") => Write(LogType.Debug, Text(message), stackTrace);
+
     /// <summary>Logs an exception ("Type: message") with its stack trace.</summary>
     public static void Exception(Exception exception)
     {
@@ -29,7 +32,8 @@ public static class Log
         Write(LogType.Exception, $"{exception.GetType().FullName}: {exception.Message}", StackTraceOf(exception));
     }
 
-    static string StackTraceOf(Exception exception)
+    /// <summary>The exception's stack trace followed by those of its inner exceptions.</summary>
+    internal static string StackTraceOf(Exception exception)
     {
         string trace = exception.StackTrace ?? "";
         for (var inner = exception.InnerException; inner is not null; inner = inner.InnerException)
@@ -40,14 +44,18 @@ public static class Log
     static string Text(object? message) => message?.ToString() ?? "Null";
 
     /// <summary>The level word a log line starts with on standard output.</summary>
-    internal static string Level(LogType type) => type switch
+    public static string Level(LogType type) => type switch
     {
         LogType.Log => "INFO",
         LogType.Warning => "WARN",
         LogType.Exception => "EXCEPTION",
         LogType.Assert => "ASSERT",
+        LogType.Debug => "DEBUG",
         _ => "ERROR",
     };
+
+    /// <summary>True for the kinds whose stack trace is written after the line (standard output, log files).</summary>
+    public static bool HasTraceLines(LogType type) => type is LogType.Exception or LogType.Debug;
 
     static void Write(LogType type, string message, string stackTrace)
     {
@@ -57,7 +65,7 @@ public static class Log
             output.Write(Level(type));
             output.Write(' ');
             output.WriteLine(message);
-            if (type == LogType.Exception && stackTrace.Length > 0)
+            if (HasTraceLines(type) && stackTrace.Length > 0)
                 output.WriteLine(stackTrace);
             output.Flush();
         }

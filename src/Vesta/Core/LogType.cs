@@ -17,4 +17,7 @@ public enum LogType
 
     /// <summary>An exception.</summary>
     Exception = 4,
+
+    /// <summary>Detail for diagnosis, such as the .NET stack trace behind a failure a script was told about.</summary>
+    Debug = 5,
 }

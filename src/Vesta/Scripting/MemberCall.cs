@@ -16,7 +16,7 @@ internal static class MemberCall
         }
         catch (Exception e) when (e is not ScriptArgumentException)
         {
-            throw new ShellFailureException(e);
+            throw ShellFailureException.Report(e);
         }
     }
 
@@ -28,7 +28,7 @@ internal static class MemberCall
         }
         catch (Exception e) when (e is not ScriptArgumentException)
         {
-            throw new ShellFailureException(e);
+            throw ShellFailureException.Report(e);
         }
     }
 
@@ -40,7 +40,7 @@ internal static class MemberCall
         }
         catch (Exception e) when (e is not ScriptArgumentException)
         {
-            throw new ShellFailureException(e);
+            throw ShellFailureException.Report(e);
         }
     }
 
@@ -52,7 +52,7 @@ internal static class MemberCall
         }
         catch (Exception e) when (e is not ScriptArgumentException)
         {
-            throw new ShellFailureException(e);
+            throw ShellFailureException.Report(e);
         }
     }
 }

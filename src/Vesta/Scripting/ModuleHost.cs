@@ -5,12 +5,14 @@ namespace Vesta.Scripting;
 
 /// <summary>
 /// What the environment's start-up modules may ask of the shell: whether a module file exists, its
-/// text, its compiled body (named by the loader's debug path), the built-in modules, and the
-/// reporting of failures in per-frame script work.
+/// text, its compiled body (named by the loader's debug path), the built-in modules, the reporting
+/// of failures in per-frame script work, the engine's log, how a shell object reads in a log line,
+/// and the clock and next due time of the timers.
 /// </summary>
 internal sealed class ModuleHost : V8FastHostObject<ModuleHost>
 {
-    private const string BodyPrefix = "(function (exports, require, module, __filename, __dirname) {";
+    /// <summary>What the environment puts before a module's text, on the module's first line.</summary>
+    internal const string BodyPrefix = "(function (exports, require, module, __filename, __dirname) {";
     private const string BodySuffix = "\n})";
 
     private readonly ScriptEnvironment env;
@@ -38,6 +40,20 @@ internal sealed class ModuleHost : V8FastHostObject<ModuleHost>
                 args.TryGet(0, out object? error);
                 host.env.ReportScriptFailure(error);
             });
+            config.AddMethodGetter("log", (ModuleHost host, in V8FastArgs args, in V8FastResult result) =>
+                WriteLog(ScriptArgs.Text(in args, 0), ScriptArgs.Text(in args, 1) ?? ""));
+            config.AddMethodGetter("describe", (ModuleHost host, in V8FastArgs args, in V8FastResult result) =>
+            {
+                args.TryGet(0, out object? value);
+                if (Describe(value) is { } text)
+                {
+                    result.Set(text);
+                }
+            });
+            config.AddMethodGetter("now", (ModuleHost host, in V8FastArgs args, in V8FastResult result) =>
+                result.Set(TimerQueue.Now));
+            config.AddMethodGetter("setNextDue", (ModuleHost host, in V8FastArgs args, in V8FastResult result) =>
+                host.env.Timers.SetNextDue(ScriptArgs.Number(in args, 0)));
         });
     }
 
@@ -45,6 +61,40 @@ internal sealed class ModuleHost : V8FastHostObject<ModuleHost>
     {
         this.env = env;
         this.loader = loader;
+    }
+
+    private static void WriteLog(string? level, string text)
+    {
+        switch (level)
+        {
+            case "warn":
+                Log.Warning(text);
+                break;
+            case "error":
+                Log.Error(text);
+                break;
+            default:
+                Log.Info(text);
+                break;
+        }
+    }
+
+    // Shell objects in a log line: "[SceneObject Basket]", "[type WebRequest]", "[namespace Vesta.Ui]".
+    private static string? Describe(object? value) => value switch
+    {
+        NativeObject handle => DescribeObject(handle.Target),
+        TypeObject type => "[type " + type.ScriptName + "]",
+        NamespaceObject ns => "[namespace " + ns.Name + "]",
+        IV8FastHostObject => "[shell object]",
+        _ => null,
+    };
+
+    private static string DescribeObject(object target)
+    {
+        var type = target.GetType();
+        var name = ScriptEnvironment.ScriptNameOf(type);
+        var text = target.ToString()?.ReplaceLineEndings(" ");
+        return string.IsNullOrEmpty(text) || text == type.FullName || text == type.ToString() ? "[" + name + "]" : "[" + name + " " + text + "]";
     }
 
     private string Read(string file, out string debugpath)
@@ -55,14 +105,22 @@ internal sealed class ModuleHost : V8FastHostObject<ModuleHost>
         }
         catch (Exception e)
         {
-            throw new ShellFailureException(e);
+            throw ShellFailureException.Report(e);
         }
     }
 
     private ScriptObject Compile(string file)
     {
         var text = Read(file, out var debugpath);
-        // The prefix stays on the first line so that line numbers in stack traces match the file.
-        return (ScriptObject)env.EvaluateRaw(BodyPrefix + text + BodySuffix, debugpath)!;
+        env.Modules.Add(debugpath, file);
+        try
+        {
+            // The prefix stays on the first line so that line numbers in stack traces match the file.
+            return (ScriptObject)env.EvaluateRaw(BodyPrefix + text + BodySuffix, debugpath)!;
+        }
+        catch (ScriptError e)
+        {
+            throw new ModuleLoadException(e);
+        }
     }
 }

@@ -21,6 +21,9 @@ internal sealed class NamespaceObject : HostItemOperations, IV8FastHostObject
 
     IV8FastHostObjectOperations IV8FastHostObject.Operations => this;
 
+    /// <summary>The namespace's dotted path, empty for the root.</summary>
+    public string Name => name;
+
     public NamespaceObject GetOrAddNamespace(string child)
     {
         if (!namespaces.TryGetValue(child, out var ns))

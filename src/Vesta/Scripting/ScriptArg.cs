@@ -98,6 +98,21 @@ public static class ScriptArg
         };
     }
 
+    /// <summary>A shell byte array, or a copy of the bytes of an ArrayBuffer or a view of one; anything else reads as null.</summary>
+    public static byte[]? Bytes(in V8FastArg value)
+    {
+        value.TryGet(out object? raw);
+        return ScriptValues.TryBytes(raw, out var bytes) ? bytes : null;
+    }
+
+    /// <summary>A shell string map, or a new map of a plain script object's string members; anything else reads as null.</summary>
+    public static T? StringMap<T>(ScriptEnvironment env, in V8FastArg value)
+        where T : class
+    {
+        value.TryGet(out object? raw);
+        return ScriptValues.TryStringMap(env, raw, out T? map) ? map : null;
+    }
+
     /// <summary>A script Date; anything else reads as the default date.</summary>
     public static DateTime Date(in V8FastArg value) => value.TryGet(out DateTime date) ? date : default;
 }

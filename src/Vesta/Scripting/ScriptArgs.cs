@@ -266,6 +266,53 @@ public static class ScriptArgs
         return value;
     }
 
+    /// <summary>
+    /// A byte array parameter: a shell byte array, an ArrayBuffer or a view of one (a
+    /// <c>Uint8Array</c>, whose bytes the member gets as a copy), null or undefined.
+    /// </summary>
+    public static bool TryBytes(in V8FastArgs args, int i, out byte[]? value)
+    {
+        value = null;
+        if (IsNullish(in args, i))
+        {
+            return true;
+        }
+
+        return args.TryGet(i, out object? raw) && ScriptValues.TryBytes(raw, out value);
+    }
+
+    /// <summary>A byte array without a check; an argument of another kind reads as null.</summary>
+    public static byte[]? Bytes(in V8FastArgs args, int i)
+    {
+        TryBytes(in args, i, out var value);
+        return value;
+    }
+
+    /// <summary>
+    /// A string map parameter (<typeparamref name="T"/> is the shell's string-to-string map or
+    /// one of its interfaces): a shell map, a plain script object whose members are all strings
+    /// (the member gets a new map of them), null or undefined.
+    /// </summary>
+    public static bool TryStringMap<T>(ScriptEnvironment env, in V8FastArgs args, int i, out T? value)
+        where T : class
+    {
+        value = null;
+        if (IsNullish(in args, i))
+        {
+            return true;
+        }
+
+        return args.TryGet(i, out object? raw) && ScriptValues.TryStringMap(env, raw, out value);
+    }
+
+    /// <summary>A string map without a check; an argument of another kind reads as null.</summary>
+    public static T? StringMap<T>(ScriptEnvironment env, in V8FastArgs args, int i)
+        where T : class
+    {
+        TryStringMap(env, in args, i, out T? value);
+        return value;
+    }
+
     /// <summary>A date parameter: a script Date.</summary>
     public static bool TryDate(in V8FastArgs args, int i, out DateTime value)
     {

@@ -23,8 +23,12 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>The module of the environment's own services (<c>onFrame</c>, <c>offFrame</c>).</summary>
     public const string ServicesModule = "vesta";
 
-    /// <summary>The start-up modules, in load order, as the loader names them.</summary>
-    public static readonly IReadOnlyList<string> StartupModules = ["vesta/require.js", "vesta/frame.js"];
+    /// <summary>
+    /// The start-up modules, in load order, as the loader names them: the module system, the
+    /// per-frame work, the console, the timers and the text encoding.
+    /// </summary>
+    public static readonly IReadOnlyList<string> StartupModules =
+        ["vesta/require.js", "vesta/frame.js", "vesta/console.js", "vesta/timers.js", "vesta/text.js"];
 
     /// <summary>
     /// The source text of a start-up module (one of <see cref="StartupModules"/>), for the tools that
@@ -55,6 +59,7 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
+    private readonly ScriptObject stringMapText;
 
     /// <summary>
     /// Creates the environment. <paramref name="debugPort"/> is -1 for no debugger, otherwise the
@@ -71,6 +76,7 @@ public sealed class ScriptEnvironment : IDisposable
 
         this.loader = loader;
         DebugPort = debugPort;
+        Timers = new TimerQueue(this);
         types = new NamespaceObject(this, "");
         RegisterCallbackShape(Scripting.ScriptCallbacks.Action());
         registration?.Invoke(this);
@@ -91,15 +97,22 @@ public sealed class ScriptEnvironment : IDisposable
             var require = (ScriptObject)LoadStartupModule(StartupModules[0]).InvokeAsFunction(host);
             engine.Global.SetProperty("require", require);
             frameApi = (ScriptObject)LoadStartupModule(StartupModules[1]).InvokeAsFunction(host);
+            LoadStartupModule(StartupModules[2]).InvokeAsFunction(host);
+            var timersApi = (ScriptObject)LoadStartupModule(StartupModules[3]).InvokeAsFunction(host);
+            LoadStartupModule(StartupModules[4]).InvokeAsFunction(host);
             // Functions read with GetProperty are re-resolved on every call (over 100 µs each);
             // ones returned from a call are not, so the shell takes them through this helper.
             var member = (ScriptObject)engine.Evaluate("(function (target, name) { return target[name]; })");
-            ScriptObject Function(string name) => (ScriptObject)member.InvokeAsFunction(frameApi, name);
-            tickFunction = Function("tick");
+            ScriptObject Function(ScriptObject target, string name) => (ScriptObject)member.InvokeAsFunction(target, name);
+            tickFunction = Function(frameApi, "tick");
+            Timers.Attach(Function(timersApi, "runNext"));
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
+            // A plain object whose members are all strings, as JSON text (one call, one string); null for anything else.
+            stringMapText = (ScriptObject)engine.Evaluate(
+                "(function (o) { const p = Object.getPrototypeOf(o); if (p !== Object.prototype && p !== null) return null; for (const k of Object.keys(o)) { if (typeof o[k] !== 'string') return null; } return JSON.stringify(o); })");
             functionId = (ScriptObject)engine.Evaluate(
                 "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
-            Frames = new FrameSlots(frameApi, Function("setSlot"), Function("run"));
+            Frames = new FrameSlots(frameApi, Function(frameApi, "setSlot"), Function(frameApi, "run"));
         }
         catch
         {
@@ -170,16 +183,23 @@ public sealed class ScriptEnvironment : IDisposable
     }
 
     /// <summary>
-    /// The per-frame work: releases script functions the shell no longer holds and calls the
-    /// handlers scripts added with <c>require('vesta').onFrame</c>.
+    /// The per-frame work: releases script functions the shell no longer holds, runs the timers
+    /// that are due and calls the handlers scripts added with <c>require('vesta').onFrame</c>.
+    /// A disposed environment does nothing: its timers never fire.
     /// </summary>
     public void Tick()
     {
+        if (IsDisposed)
+        {
+            return;
+        }
+
         while (released.TryDequeue(out var function))
         {
             function.Dispose();
         }
 
+        Timers.RunDue(TimerQueue.Now);
         Call(tickFunction, []);
     }
 
@@ -261,8 +281,24 @@ public sealed class ScriptEnvironment : IDisposable
         return typeObject;
     }
 
-    /// <summary>Disposes the V8 engine; the shell never does this during a run, tests do.</summary>
-    public void Dispose() => engine.Dispose();
+    /// <summary>True once the environment was disposed.</summary>
+    public bool IsDisposed { get; private set; }
+
+    /// <summary>
+    /// Tears the environment down: disposes the V8 engine, and with it every pending timer and
+    /// per-frame handler. A new environment can be created afterwards.
+    /// </summary>
+    public void Dispose()
+    {
+        IsDisposed = true;
+        engine.Dispose();
+    }
+
+    /// <summary>A new string map of a plain script object's members, or null when it is not a plain object of strings.</summary>
+    internal Dictionary<string, string>? ToStringMap(ScriptObject value) =>
+        Call(stringMapText, [value]) is string json
+            ? System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(json)
+            : null;
 
     internal object? Call(ScriptObject function, object?[] args)
     {
@@ -295,11 +331,21 @@ public sealed class ScriptEnvironment : IDisposable
         _ => null,
     };
 
+    /// <summary>The script timers' due time, which <see cref="Tick"/> checks.</summary>
+    internal TimerQueue Timers { get; }
+
+    /// <summary>The module files compiled so far, to read script stacks as places in them.</summary>
+    internal ModuleFiles Modules { get; } = new(ModuleHost.BodyPrefix.Length);
+
     internal void ReportScriptFailure(object? error)
     {
-        var text = error is ScriptObject script ? Convert.ToString(script.InvokeMethod("toString")) ?? "Error" : Convert.ToString(error) ?? "Error";
-        var stack = error is ScriptObject withStack && withStack.GetProperty("stack") is string s ? s : text;
-        FailureHandler(new ScriptError(text, stack));
+        var script = error as ScriptObject;
+        var text = script is not null ? Convert.ToString(script.InvokeMethod("toString")) ?? "Error" : Convert.ToString(error) ?? "Error";
+        var stack = script?.GetProperty("stack") is string s ? s : text;
+        var load = script?.GetProperty("hostException") is Exception host ? ModuleLoadException.In(host) : null;
+        FailureHandler(load is null
+            ? new ScriptError(text, stack, Modules.Locate(stack))
+            : new ScriptError(load.Error.ErrorText, stack, load.Error.Location));
     }
 
     internal void Release(ScriptObject function) => released.Enqueue(function);
@@ -307,10 +353,17 @@ public sealed class ScriptEnvironment : IDisposable
     private static DocumentInfo DocumentFor(string name) =>
         Path.IsPathFullyQualified(name) ? new DocumentInfo(new Uri(name)) : new DocumentInfo(name);
 
-    private static ScriptError ToScriptError(ScriptEngineException e) =>
-        new(e.Message, string.IsNullOrEmpty(e.ErrorDetails) ? e.Message : e.ErrorDetails, e);
+    // A module that failed to compile names its own place and text; any other error the first
+    // frame of its stack that lies in a module file.
+    private ScriptError ToScriptError(ScriptEngineException e)
+    {
+        var stack = string.IsNullOrEmpty(e.ErrorDetails) ? e.Message : e.ErrorDetails;
+        return ModuleLoadException.In(e) is { } load
+            ? new ScriptError(load.Error.ErrorText, stack, load.Error.Location, e)
+            : new ScriptError(e.Message, stack, Modules.Locate(stack), e);
+    }
 
-    private static string ScriptNameOf(Type type)
+    internal static string ScriptNameOf(Type type)
     {
         var name = type.Name;
         var tick = name.IndexOf('`');

@@ -1,4 +1,5 @@
 using Microsoft.ClearScript;
+using Microsoft.ClearScript.JavaScript;
 
 namespace Vesta.Scripting;
 
@@ -69,4 +70,30 @@ public static class ScriptValues
         double d when d == Math.Floor(d) && d >= int.MinValue && d <= int.MaxValue => (int)d,
         _ => value,
     };
+
+    /// <summary>A shell byte array as it is, or a copy of the bytes of an ArrayBuffer or a view of one.</summary>
+    internal static bool TryBytes(object? raw, out byte[]? value)
+    {
+        value = raw switch
+        {
+            NativeObject { Target: byte[] bytes } => bytes,
+            IArrayBuffer buffer => buffer.GetBytes(),
+            IArrayBufferView view => view.GetBytes(),
+            _ => null,
+        };
+        return value is not null;
+    }
+
+    /// <summary>A shell string map of type <typeparamref name="T"/> as it is, or a new map of a plain script object's members when all are strings.</summary>
+    internal static bool TryStringMap<T>(ScriptEnvironment env, object? raw, out T? value)
+        where T : class
+    {
+        value = raw switch
+        {
+            NativeObject handle => handle.Target as T,
+            ScriptObject script when script is IJavaScriptObject { Kind: JavaScriptObjectKind.Unknown } => env.ToStringMap(script) as T,
+            _ => null,
+        };
+        return value is not null;
+    }
 }

@@ -17,7 +17,7 @@ internal static class BrackenFold_EncryptionAlgorithmWrap
         {
             case 3:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)target.Encrypt(a0, a1, (int)a2));
                         return;
@@ -44,7 +44,7 @@ internal static class BrackenFold_EncryptionAlgorithmWrap
         {
             case 3:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)target.Decrypt(a0, a1, (int)a2));
                         return;

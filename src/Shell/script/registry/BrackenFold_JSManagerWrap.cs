@@ -21,9 +21,12 @@ internal static class BrackenFold_JSManagerWrap
         target.OnInit();
     }
 
+    private static void G_ScriptStartFailedMessage(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.JSManager.ScriptStartFailedMessage);
+
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
-            .Method("OnInit", false, M_OnInit);
+            .Method("OnInit", false, M_OnInit)
+            .Property("ScriptStartFailedMessage", true, G_ScriptStartFailedMessage, null);
     }
 }

@@ -32,7 +32,7 @@ internal static class BrackenFold_UtilWrap
 
     private static void F_ConvertByteToArrayBuff(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)global::BrackenFold.Util.ConvertByteToArrayBuff(ScriptArgs.Native<byte[]>(in args, 0)));
+        ScriptResults.Set(env, in result, (object)global::BrackenFold.Util.ConvertByteToArrayBuff(ScriptArgs.Bytes(in args, 0)));
     }
 
     private static void F_OpenConsole(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -62,7 +62,7 @@ internal static class BrackenFold_UtilWrap
 
     private static void F_BytesToStream(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)global::BrackenFold.Util.BytesToStream(ScriptArgs.Native<byte[]>(in args, 0)));
+        ScriptResults.Set(env, in result, (object)global::BrackenFold.Util.BytesToStream(ScriptArgs.Bytes(in args, 0)));
     }
 
     public static TypeRegistration Create()

@@ -31,7 +31,7 @@ internal static class BrackenFold_WebRequestWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 1, out var a1) && ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 2, out var a2))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 1, out var a1) && ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 2, out var a2))
                     {
                         target.Head(a0, a1, a2);
                         return;
@@ -58,7 +58,7 @@ internal static class BrackenFold_WebRequestWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 1, out var a1) && ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 2, out var a2))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 1, out var a1) && ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)target.HeadRequest(a0, a1, a2));
                         return;
@@ -76,7 +76,7 @@ internal static class BrackenFold_WebRequestWrap
         {
             case 3:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNative<byte[]>(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryBytes(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2))
                     {
                         target.Put(a0, a1, a2);
                         return;
@@ -85,7 +85,7 @@ internal static class BrackenFold_WebRequestWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNative<byte[]>(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2) && ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 3, out var a3))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryBytes(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2) && ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 3, out var a3))
                     {
                         target.Put(a0, a1, a2, a3);
                         return;
@@ -103,7 +103,7 @@ internal static class BrackenFold_WebRequestWrap
         {
             case 3:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNative<byte[]>(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryBytes(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)target.PutRequest(a0, a1, a2));
                         return;
@@ -112,7 +112,7 @@ internal static class BrackenFold_WebRequestWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryNative<byte[]>(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2) && ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 3, out var a3))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryBytes(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2) && ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 3, out var a3))
                     {
                         ScriptResults.Set(env, in result, (object)target.PutRequest(a0, a1, a2, a3));
                         return;
@@ -139,7 +139,7 @@ internal static class BrackenFold_WebRequestWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 1, out var a1) && ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 2, out var a2))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 1, out var a1) && ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 2, out var a2))
                     {
                         target.Get(a0, a1, a2);
                         return;
@@ -166,7 +166,7 @@ internal static class BrackenFold_WebRequestWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 1, out var a1) && ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 2, out var a2))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 1, out var a1) && ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)target.GetRequest(a0, a1, a2));
                         return;
@@ -193,7 +193,7 @@ internal static class BrackenFold_WebRequestWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2) && ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 3, out var a3))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2) && ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 3, out var a3))
                     {
                         target.Post(a0, a1, a2, a3);
                         return;
@@ -220,7 +220,7 @@ internal static class BrackenFold_WebRequestWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2) && ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 3, out var a3))
+                    if (ScriptArgs.TryText(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1) && ScriptArgs.TryCallback<global::System.Action<global::Vesta.Net.HttpRequest>>(env, in args, 2, out var a2) && ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 3, out var a3))
                     {
                         ScriptResults.Set(env, in result, (object)target.PostRequest(a0, a1, a2, a3));
                         return;

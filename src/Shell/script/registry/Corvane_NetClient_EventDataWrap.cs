@@ -12,7 +12,7 @@ internal static class Corvane_NetClient_EventDataWrap
 {
     private static void Constructor(ScriptEnvironment env, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)new global::Corvane.NetClient.EventData(ScriptArgs.Enum<global::Corvane.NetClient.EventType>(in args, 0), ScriptArgs.Native<byte[]>(in args, 1)));
+        ScriptResults.Set(env, in result, (object)new global::Corvane.NetClient.EventData(ScriptArgs.Enum<global::Corvane.NetClient.EventType>(in args, 0), ScriptArgs.Bytes(in args, 1)));
     }
 
     private static void G_type(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Corvane.NetClient.EventData).type);

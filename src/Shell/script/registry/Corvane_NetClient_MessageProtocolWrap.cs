@@ -45,7 +45,7 @@ internal static class Corvane_NetClient_MessageProtocolWrap
     private static void M_decode(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::Corvane.NetClient.MessageProtocol;
-        ScriptResults.Set(env, in result, (object)target.decode(ScriptArgs.Native<byte[]>(in args, 0)));
+        ScriptResults.Set(env, in result, (object)target.decode(ScriptArgs.Bytes(in args, 0)));
     }
 
     private static void F_normalizeRoute(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -55,7 +55,7 @@ internal static class Corvane_NetClient_MessageProtocolWrap
 
     private static void F_readShort(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (int)global::Corvane.NetClient.MessageProtocol.readShort((int)ScriptArgs.Number(in args, 0), ScriptArgs.Native<byte[]>(in args, 1)));
+        ScriptResults.Set(env, in result, (int)global::Corvane.NetClient.MessageProtocol.readShort((int)ScriptArgs.Number(in args, 0), ScriptArgs.Bytes(in args, 1)));
     }
 
     private static void F_byteLength(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)

@@ -25,14 +25,14 @@ internal static class Corvane_NetClient_PackageProtocolWrap
                 break;
             case 2:
                 {
-                    if (ScriptArgs.TryEnum<global::Corvane.NetClient.PackageType>(in args, 0, out var a0) && ScriptArgs.TryNative<byte[]>(in args, 1, out var a1))
+                    if (ScriptArgs.TryEnum<global::Corvane.NetClient.PackageType>(in args, 0, out var a0) && ScriptArgs.TryBytes(in args, 1, out var a1))
                     {
                         ScriptResults.Set(env, in result, (object)global::Corvane.NetClient.PackageProtocol.encode(a0, a1));
                         return;
                     }
                 }
                 {
-                    if (ScriptArgs.TryEnum<global::Corvane.NetClient.PackageType>(in args, 0, out var a0) && ScriptArgs.TryNative<byte[]>(in args, 1, out var a1))
+                    if (ScriptArgs.TryEnum<global::Corvane.NetClient.PackageType>(in args, 0, out var a0) && ScriptArgs.TryBytes(in args, 1, out var a1))
                     {
                         ScriptResults.Set(env, in result, (object)global::Corvane.NetClient.PackageProtocol.encode(a0, a1));
                         return;
@@ -45,12 +45,12 @@ internal static class Corvane_NetClient_PackageProtocolWrap
 
     private static void F_decode(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)global::Corvane.NetClient.PackageProtocol.decode(ScriptArgs.Native<byte[]>(in args, 0)));
+        ScriptResults.Set(env, in result, (object)global::Corvane.NetClient.PackageProtocol.decode(ScriptArgs.Bytes(in args, 0)));
     }
 
     private static void F_ReadBodyLength(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, global::Corvane.NetClient.PackageProtocol.ReadBodyLength(ScriptArgs.Native<byte[]>(in args, 0)));
+        ScriptResults.Set(env, in result, global::Corvane.NetClient.PackageProtocol.ReadBodyLength(ScriptArgs.Bytes(in args, 0)));
     }
 
     private static void G_HEADER_LENGTH(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::Corvane.NetClient.PackageProtocol.HEADER_LENGTH);

@@ -44,7 +44,7 @@ internal static class Corvane_NetClient_ProtocolWrap
                     }
                 }
                 {
-                    if (ScriptArgs.TryEnum<global::Corvane.NetClient.PackageType>(in args, 0, out var a0) && ScriptArgs.TryNative<byte[]>(in args, 1, out var a1))
+                    if (ScriptArgs.TryEnum<global::Corvane.NetClient.PackageType>(in args, 0, out var a0) && ScriptArgs.TryBytes(in args, 1, out var a1))
                     {
                         target.send(a0, a1);
                         return;
@@ -67,13 +67,13 @@ internal static class Corvane_NetClient_ProtocolWrap
     private static void M_preProcessMessage(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::Corvane.NetClient.Protocol;
-        target.preProcessMessage(ScriptArgs.Native<byte[]>(in args, 0));
+        target.preProcessMessage(ScriptArgs.Bytes(in args, 0));
     }
 
     private static void M_processMessage(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::Corvane.NetClient.Protocol;
-        target.processMessage(ScriptArgs.Native<byte[]>(in args, 0));
+        target.processMessage(ScriptArgs.Bytes(in args, 0));
     }
 
     private static void M_processHandshakeData(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)

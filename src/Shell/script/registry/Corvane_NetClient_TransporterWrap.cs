@@ -30,7 +30,7 @@ internal static class Corvane_NetClient_TransporterWrap
     private static void M_send(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::Corvane.NetClient.Transporter;
-        target.send(ScriptArgs.Native<byte[]>(in args, 0));
+        target.send(ScriptArgs.Bytes(in args, 0));
     }
 
     private static void M_close(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -42,7 +42,7 @@ internal static class Corvane_NetClient_TransporterWrap
     private static void M_processBytes(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::Corvane.NetClient.Transporter;
-        target.processBytes(ScriptArgs.Native<byte[]>(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2));
+        target.processBytes(ScriptArgs.Bytes(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2));
     }
 
     private static void G_onDisconnect(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Corvane.NetClient.Transporter).onDisconnect);

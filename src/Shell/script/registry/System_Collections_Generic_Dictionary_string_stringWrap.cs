@@ -35,14 +35,14 @@ internal static class System_Collections_Generic_Dictionary_string_stringWrap
                     }
                 }
                 {
-                    if (ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 0, out var a0))
+                    if (ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 0, out var a0))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.Collections.Generic.Dictionary<string, string>(a0));
                         return;
                     }
                 }
                 {
-                    if (ScriptArgs.TryNative<global::System.Collections.Generic.IEnumerable<global::System.Collections.Generic.KeyValuePair<string, string>>>(in args, 0, out var a0))
+                    if (ScriptArgs.TryStringMap<global::System.Collections.Generic.IEnumerable<global::System.Collections.Generic.KeyValuePair<string, string>>>(env, in args, 0, out var a0))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.Collections.Generic.Dictionary<string, string>(a0));
                         return;
@@ -58,14 +58,14 @@ internal static class System_Collections_Generic_Dictionary_string_stringWrap
                     }
                 }
                 {
-                    if (ScriptArgs.TryNative<global::System.Collections.Generic.IDictionary<string, string>>(in args, 0, out var a0) && ScriptArgs.TryNative<global::System.Collections.Generic.IEqualityComparer<string>>(in args, 1, out var a1))
+                    if (ScriptArgs.TryStringMap<global::System.Collections.Generic.IDictionary<string, string>>(env, in args, 0, out var a0) && ScriptArgs.TryNative<global::System.Collections.Generic.IEqualityComparer<string>>(in args, 1, out var a1))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.Collections.Generic.Dictionary<string, string>(a0, a1));
                         return;
                     }
                 }
                 {
-                    if (ScriptArgs.TryNative<global::System.Collections.Generic.IEnumerable<global::System.Collections.Generic.KeyValuePair<string, string>>>(in args, 0, out var a0) && ScriptArgs.TryNative<global::System.Collections.Generic.IEqualityComparer<string>>(in args, 1, out var a1))
+                    if (ScriptArgs.TryStringMap<global::System.Collections.Generic.IEnumerable<global::System.Collections.Generic.KeyValuePair<string, string>>>(env, in args, 0, out var a0) && ScriptArgs.TryNative<global::System.Collections.Generic.IEqualityComparer<string>>(in args, 1, out var a1))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.Collections.Generic.Dictionary<string, string>(a0, a1));
                         return;

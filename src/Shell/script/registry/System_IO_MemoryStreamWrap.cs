@@ -28,7 +28,7 @@ internal static class System_IO_MemoryStreamWrap
                     }
                 }
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.IO.MemoryStream(a0));
                         return;
@@ -37,7 +37,7 @@ internal static class System_IO_MemoryStreamWrap
                 break;
             case 2:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryBoolean(in args, 1, out var a1))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryBoolean(in args, 1, out var a1))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.IO.MemoryStream(a0, a1));
                         return;
@@ -46,7 +46,7 @@ internal static class System_IO_MemoryStreamWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.IO.MemoryStream(a0, (int)a1, (int)a2));
                         return;
@@ -55,7 +55,7 @@ internal static class System_IO_MemoryStreamWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryBoolean(in args, 3, out var a3))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryBoolean(in args, 3, out var a3))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.IO.MemoryStream(a0, (int)a1, (int)a2, a3));
                         return;
@@ -64,7 +64,7 @@ internal static class System_IO_MemoryStreamWrap
                 break;
             case 5:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryBoolean(in args, 3, out var a3) && ScriptArgs.TryBoolean(in args, 4, out var a4))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryBoolean(in args, 3, out var a3) && ScriptArgs.TryBoolean(in args, 4, out var a4))
                     {
                         ScriptResults.Set(env, in result, (object)new global::System.IO.MemoryStream(a0, (int)a1, (int)a2, a3, a4));
                         return;
@@ -106,7 +106,7 @@ internal static class System_IO_MemoryStreamWrap
     private static void M_Read(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::System.IO.MemoryStream;
-        ScriptResults.Set(env, in result, target.Read(ScriptArgs.Native<byte[]>(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2)));
+        ScriptResults.Set(env, in result, target.Read(ScriptArgs.Bytes(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2)));
     }
 
     private static void M_ReadAsync(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -134,7 +134,7 @@ internal static class System_IO_MemoryStreamWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
                     {
                         ScriptResults.Set(env, in result, (object)target.ReadAsync(a0, (int)a1, (int)a2, a3));
                         return;
@@ -188,7 +188,7 @@ internal static class System_IO_MemoryStreamWrap
         {
             case 1:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0))
                     {
                         target.Write(a0);
                         return;
@@ -197,7 +197,7 @@ internal static class System_IO_MemoryStreamWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
                     {
                         target.Write(a0, (int)a1, (int)a2);
                         return;
@@ -233,7 +233,7 @@ internal static class System_IO_MemoryStreamWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
                     {
                         ScriptResults.Set(env, in result, (object)target.WriteAsync(a0, (int)a1, (int)a2, a3));
                         return;

@@ -130,7 +130,7 @@ internal static class System_IO_StreamWrap
     private static void M_BeginRead(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::System.IO.Stream;
-        ScriptResults.Set(env, in result, (object)target.BeginRead(ScriptArgs.Native<byte[]>(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2), ScriptArgs.Callback<global::System.AsyncCallback>(env, in args, 3), ScriptArgs.Any(in args, 4)));
+        ScriptResults.Set(env, in result, (object)target.BeginRead(ScriptArgs.Bytes(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2), ScriptArgs.Callback<global::System.AsyncCallback>(env, in args, 3), ScriptArgs.Any(in args, 4)));
     }
 
     private static void M_EndRead(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -164,7 +164,7 @@ internal static class System_IO_StreamWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)target.ReadAsync(a0, (int)a1, (int)a2));
                         return;
@@ -173,7 +173,7 @@ internal static class System_IO_StreamWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
                     {
                         ScriptResults.Set(env, in result, (object)target.ReadAsync(a0, (int)a1, (int)a2, a3));
                         return;
@@ -209,7 +209,7 @@ internal static class System_IO_StreamWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)target.ReadExactlyAsync(a0, (int)a1, (int)a2));
                         return;
@@ -218,7 +218,7 @@ internal static class System_IO_StreamWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
                     {
                         ScriptResults.Set(env, in result, (object)target.ReadExactlyAsync(a0, (int)a1, (int)a2, a3));
                         return;
@@ -268,7 +268,7 @@ internal static class System_IO_StreamWrap
     private static void M_BeginWrite(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::System.IO.Stream;
-        ScriptResults.Set(env, in result, (object)target.BeginWrite(ScriptArgs.Native<byte[]>(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2), ScriptArgs.Callback<global::System.AsyncCallback>(env, in args, 3), ScriptArgs.Any(in args, 4)));
+        ScriptResults.Set(env, in result, (object)target.BeginWrite(ScriptArgs.Bytes(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2), ScriptArgs.Callback<global::System.AsyncCallback>(env, in args, 3), ScriptArgs.Any(in args, 4)));
     }
 
     private static void M_EndWrite(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -302,7 +302,7 @@ internal static class System_IO_StreamWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)target.WriteAsync(a0, (int)a1, (int)a2));
                         return;
@@ -311,7 +311,7 @@ internal static class System_IO_StreamWrap
                 break;
             case 4:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2) && ScriptArgs.TryValue<global::System.Threading.CancellationToken>(in args, 3, out var a3))
                     {
                         ScriptResults.Set(env, in result, (object)target.WriteAsync(a0, (int)a1, (int)a2, a3));
                         return;
@@ -337,7 +337,7 @@ internal static class System_IO_StreamWrap
     private static void M_Read(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::System.IO.Stream;
-        ScriptResults.Set(env, in result, target.Read(ScriptArgs.Native<byte[]>(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2)));
+        ScriptResults.Set(env, in result, target.Read(ScriptArgs.Bytes(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2)));
     }
 
     private static void M_ReadByte(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -349,7 +349,7 @@ internal static class System_IO_StreamWrap
     private static void M_ReadExactly(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         var target = self as global::System.IO.Stream;
-        target.ReadExactly(ScriptArgs.Native<byte[]>(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2));
+        target.ReadExactly(ScriptArgs.Bytes(in args, 0), (int)ScriptArgs.Number(in args, 1), (int)ScriptArgs.Number(in args, 2));
     }
 
     private static void M_Write(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -359,7 +359,7 @@ internal static class System_IO_StreamWrap
         {
             case 1:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0))
                     {
                         target.Write(a0);
                         return;
@@ -368,7 +368,7 @@ internal static class System_IO_StreamWrap
                 break;
             case 3:
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNumber(in args, 1, out var a1) && ScriptArgs.TryNumber(in args, 2, out var a2))
                     {
                         target.Write(a0, (int)a1, (int)a2);
                         return;

@@ -376,7 +376,7 @@ internal static class System_Text_Json_Nodes_JsonNodeWrap
                     }
                 }
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0))
                     {
                         ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0));
                         return;
@@ -399,7 +399,7 @@ internal static class System_Text_Json_Nodes_JsonNodeWrap
                     }
                 }
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNullable<global::System.Text.Json.Nodes.JsonNodeOptions>(in args, 1, out var a1))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNullable<global::System.Text.Json.Nodes.JsonNodeOptions>(in args, 1, out var a1))
                     {
                         ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0, a1));
                         return;
@@ -422,7 +422,7 @@ internal static class System_Text_Json_Nodes_JsonNodeWrap
                     }
                 }
                 {
-                    if (ScriptArgs.TryNative<byte[]>(in args, 0, out var a0) && ScriptArgs.TryNullable<global::System.Text.Json.Nodes.JsonNodeOptions>(in args, 1, out var a1) && ScriptArgs.TryValue<global::System.Text.Json.JsonDocumentOptions>(in args, 2, out var a2))
+                    if (ScriptArgs.TryBytes(in args, 0, out var a0) && ScriptArgs.TryNullable<global::System.Text.Json.Nodes.JsonNodeOptions>(in args, 1, out var a1) && ScriptArgs.TryValue<global::System.Text.Json.JsonDocumentOptions>(in args, 2, out var a2))
                     {
                         ScriptResults.Set(env, in result, (object)global::System.Text.Json.Nodes.JsonNode.Parse(a0, a1, a2));
                         return;

@@ -12,7 +12,7 @@ internal static class Vesta_Archives_ArchiveWrap
 {
     private static void F_LoadFromMemory(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)global::Vesta.Archives.Archive.LoadFromMemory(ScriptArgs.Native<byte[]>(in args, 0)));
+        ScriptResults.Set(env, in result, (object)global::Vesta.Archives.Archive.LoadFromMemory(ScriptArgs.Bytes(in args, 0)));
     }
 
     private static void M_LoadAsset(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)

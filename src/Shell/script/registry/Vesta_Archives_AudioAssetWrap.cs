@@ -12,7 +12,7 @@ internal static class Vesta_Archives_AudioAssetWrap
 {
     private static void F_FromBytes(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)global::Vesta.Archives.AudioAsset.FromBytes(ScriptArgs.Text(in args, 0), ScriptArgs.Native<byte[]>(in args, 1)));
+        ScriptResults.Set(env, in result, (object)global::Vesta.Archives.AudioAsset.FromBytes(ScriptArgs.Text(in args, 0), ScriptArgs.Bytes(in args, 1)));
     }
 
     private static void G_Bytes(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Archives.AudioAsset).Bytes);

@@ -12,7 +12,7 @@ internal static class Vesta_Archives_BytesAssetWrap
 {
     private static void Constructor(ScriptEnvironment env, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)new global::Vesta.Archives.BytesAsset(ScriptArgs.Text(in args, 0), ScriptArgs.Native<byte[]>(in args, 1)));
+        ScriptResults.Set(env, in result, (object)new global::Vesta.Archives.BytesAsset(ScriptArgs.Text(in args, 0), ScriptArgs.Bytes(in args, 1)));
     }
 
     private static void G_Bytes(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Archives.BytesAsset).Bytes);

@@ -35,7 +35,7 @@ internal static class Vesta_Archives_TextureAssetWrap
 
     private static void F_FromBytes(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        ScriptResults.Set(env, in result, (object)global::Vesta.Archives.TextureAsset.FromBytes(ScriptArgs.Text(in args, 0), ScriptArgs.Native<byte[]>(in args, 1)));
+        ScriptResults.Set(env, in result, (object)global::Vesta.Archives.TextureAsset.FromBytes(ScriptArgs.Text(in args, 0), ScriptArgs.Bytes(in args, 1)));
     }
 
     private static void F_TryReadSize(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
@@ -44,7 +44,7 @@ internal static class Vesta_Archives_TextureAssetWrap
         int a1 = default;
         var b2 = ScriptArgs.Box(in args, 2);
         int a2 = default;
-        var value = global::Vesta.Archives.TextureAsset.TryReadSize(ScriptArgs.Native<byte[]>(in args, 0), out a1, out a2);
+        var value = global::Vesta.Archives.TextureAsset.TryReadSize(ScriptArgs.Bytes(in args, 0), out a1, out a2);
         ScriptArgs.WriteBox(env, b1, a1);
         ScriptArgs.WriteBox(env, b2, a2);
         ScriptResults.Set(env, in result, value);

@@ -25,6 +25,8 @@ internal static class Vesta_LogTypeWrap
 
     private static void G_Exception(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::Vesta.LogType.Exception);
 
+    private static void G_Debug(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::Vesta.LogType.Debug);
+
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
@@ -32,6 +34,7 @@ internal static class Vesta_LogTypeWrap
             .Property("Assert", true, G_Assert, null)
             .Property("Warning", true, G_Warning, null)
             .Property("Log", true, G_Log, null)
-            .Property("Exception", true, G_Exception, null);
+            .Property("Exception", true, G_Exception, null)
+            .Property("Debug", true, G_Debug, null);
     }
 }

@@ -25,9 +25,45 @@ internal static class Vesta_LogWrap
         global::Vesta.Log.Error(ScriptArgs.Any(in args, 0));
     }
 
+    private static void F_Debug(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        switch (args.Count)
+        {
+            case 1:
+                {
+                    if (ScriptArgs.TryAny(in args, 0, out var a0))
+                    {
+                        global::Vesta.Log.Debug(a0);
+                        return;
+                    }
+                }
+                break;
+            case 2:
+                {
+                    if (ScriptArgs.TryAny(in args, 0, out var a0) && ScriptArgs.TryText(in args, 1, out var a1))
+                    {
+                        global::Vesta.Log.Debug(a0, a1);
+                        return;
+                    }
+                }
+                break;
+        }
+        throw ScriptArgumentException.ForMember("Debug");
+    }
+
     private static void F_Exception(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         global::Vesta.Log.Exception(ScriptArgs.Native<global::System.Exception>(in args, 0));
+    }
+
+    private static void F_Level(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, global::Vesta.Log.Level(ScriptArgs.Enum<global::Vesta.LogType>(in args, 0)));
+    }
+
+    private static void F_HasTraceLines(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        ScriptResults.Set(env, in result, global::Vesta.Log.HasTraceLines(ScriptArgs.Enum<global::Vesta.LogType>(in args, 0)));
     }
 
     private static void A_MessageReceived(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result) => global::Vesta.Log.MessageReceived += ScriptArgs.Callback<global::Vesta.LogHandler>(env, in args, 0);
@@ -40,7 +76,10 @@ internal static class Vesta_LogWrap
             .Method("Info", true, F_Info)
             .Method("Warning", true, F_Warning)
             .Method("Error", true, F_Error)
+            .Method("Debug", true, F_Debug)
             .Method("Exception", true, F_Exception)
+            .Method("Level", true, F_Level)
+            .Method("HasTraceLines", true, F_HasTraceLines)
             .Method("add_MessageReceived", true, A_MessageReceived)
             .Method("remove_MessageReceived", true, R_MessageReceived);
     }

@@ -45,7 +45,7 @@ internal static class Vesta_Net_HttpRequestWrap
 
     private static void G_UploadBytes(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Net.HttpRequest).UploadBytes);
 
-    private static void S_UploadBytes(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Net.HttpRequest).UploadBytes = ScriptArg.Native<byte[]>(in value);
+    private static void S_UploadBytes(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Net.HttpRequest).UploadBytes = ScriptArg.Bytes(in value);
 
     private static void G_KeepResponse(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Net.HttpRequest).KeepResponse);
 
