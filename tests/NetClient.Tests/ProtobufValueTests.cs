@@ -12,16 +12,10 @@ public class ProtobufValueTests
                         "b":{"type":"bool","id":7}}}}
         """;
 
-    private static Protobuf Codec(string set)
-    {
-        var protos = JsonNode.Parse(set)!.AsObject();
-        return new Protobuf(protos, protos);
-    }
-
     [Fact]
     public void Values_of_every_kind_encode_alike_and_without_a_detour_through_text()
     {
-        Protobuf codec = Codec(Numbers);
+        Protobuf codec = ProtobufTests.Codec(Numbers);
         var literal = new JsonObject
         {
             ["u32"] = 4_000_000_000u, ["i32"] = -5, ["u64"] = ulong.MaxValue, ["i64"] = long.MinValue,
@@ -54,7 +48,7 @@ public class ProtobufValueTests
     [InlineData("""{"s":"tab\tquote\" \u00e9\u5317","tags":["\\","a\/b"]}""")]
     public void Parsed_strings_encode_as_their_text_with_or_without_escapes(string json)
     {
-        Protobuf codec = Codec("""{"m":{"fields":{"s":{"type":"string","id":1},"tags":{"type":"string","id":2,"rule":"repeated"}}}}""");
+        Protobuf codec = ProtobufTests.Codec("""{"m":{"fields":{"s":{"type":"string","id":1},"tags":{"type":"string","id":2,"rule":"repeated"}}}}""");
         JsonObject parsed = JsonNode.Parse(json)!.AsObject();
         var literal = new JsonObject
         {
@@ -75,7 +69,7 @@ public class ProtobufValueTests
     [InlineData("fs", "1A 08 00 00 80 3F 00 00 80 7F")]
     public void NaN_and_infinities_fail_the_decoding_and_name_their_field(string field, string bytes)
     {
-        Protobuf codec = Codec("""
+        Protobuf codec = ProtobufTests.Codec("""
             {"m":{"fields":{"f":{"type":"float","id":1},"d":{"type":"double","id":2},"fs":{"type":"float","id":3,"rule":"repeated"}}}}
             """);
 
@@ -86,7 +80,7 @@ public class ProtobufValueTests
     [Fact]
     public void Only_finite_numbers_within_their_type_are_encoded()
     {
-        Protobuf codec = Codec(Numbers);
+        Protobuf codec = ProtobufTests.Codec(Numbers);
         JsonObject[] refused =
         [
             JsonNode.Parse("""{"f":1e300}""")!.AsObject(),
