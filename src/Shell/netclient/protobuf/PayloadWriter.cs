@@ -9,8 +9,10 @@ namespace Corvane.Protobuf;
 /// </summary>
 internal sealed class PayloadWriter
 {
-    // A scratch buffer grown past this is dropped after use rather than kept for the session.
-    private const int RetainedCapacity = 64 * 1024;
+    // A scratch buffer grown past this is dropped after use rather than kept for the session. It
+    // matches the app's large-object threshold, so a payload of up to 256 KB is written without
+    // growing the buffer again each time, and nothing larger stays behind.
+    private const int RetainedCapacity = 256 * 1024;
 
     private byte[] buffer = new byte[256];
     private int position;
