@@ -18,7 +18,7 @@ public class ConsoleDrawingBenchmarks
     private readonly SteppableClock clock = new();
     private List<(string Message, LogType Type)> lines = new();
 
-    [Params(1_000, 10_000)]
+    [Params(1_000, 10_000, 100_000)]
     public int Entries { get; set; }
 
     [GlobalSetup(Target = nameof(ConsolePass))]

@@ -50,6 +50,15 @@ public sealed class AppOptions
     /// <summary>Publish the repository's content/ into the default packaged content folder (and the served build) before the start.</summary>
     public bool PublishContent { get; init; } = true;
 
+    /// <summary>Development: republish the content source as its files are saved and restart the game on it.</summary>
+    public bool Watch { get; init; }
+
+    /// <summary>The content source (the repository's content/), or null for an installed app that ships its content ready-made.</summary>
+    public string? ContentSource { get; init; } = ContentBuild.FindSource(AppContext.BaseDirectory) ?? ContentBuild.FindSource(Environment.CurrentDirectory);
+
+    /// <summary>The folder the served build is published to and the embedded update server serves.</summary>
+    public string ServedFolder { get; init; } = Path.Combine(AppContext.BaseDirectory, ShellApp.ServedContentFolderName);
+
     /// <summary>The writable data folder inside <see cref="Home"/>.</summary>
     public string DataFolder => Path.Combine(Home, "files");
 

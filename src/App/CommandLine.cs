@@ -37,6 +37,9 @@ public static class CommandLine
           --bench-seconds S      play by script for S seconds unpaced, then print the median and
                                  99th-percentile frame time and quit
           --no-publish           do not publish content/ before the start
+          --watch                development: a save in content/ republishes it and restarts
+                                 the game in the open window (state starts afresh), with the
+                                 error strip and the script debugger on port {Define.DebugPort}
           --help                 this text
         """;
 
@@ -58,6 +61,7 @@ public static class CommandLine
         string show = "";
         double? benchSeconds = null;
         bool publish = true;
+        bool watch = false;
 
         for (int i = 0; i < args.Length; i++)
         {
@@ -121,6 +125,9 @@ public static class CommandLine
                 case "--no-publish":
                     publish = false;
                     break;
+                case "--watch":
+                    watch = true;
+                    break;
                 default:
                     throw new CommandLineException($"unknown option \"{option}\"");
             }
@@ -132,8 +139,12 @@ public static class CommandLine
         }
 
         bool defaultContentDir = contentDir == null;
+        if (watch && !(publish && defaultContentDir))
+        {
+            throw new CommandLineException("--watch publishes content/ into the default packaged content folder as it changes; it cannot be used with --no-publish or --content-dir");
+        }
         contentDir ??= Path.Combine(AppContext.BaseDirectory, PackagedContentFolderName);
-        return new AppOptions
+        var options = new AppOptions
         {
             Headless = headless,
             Frames = frames,
@@ -150,7 +161,13 @@ public static class CommandLine
             Show = show,
             BenchSeconds = benchSeconds,
             PublishContent = publish && defaultContentDir,
+            Watch = watch,
         };
+        if (watch && options.ContentSource == null)
+        {
+            throw new CommandLineException($"--watch needs the repository's content/ folder, and there is none above {AppContext.BaseDirectory} or the working folder");
+        }
+        return options;
     }
 
     private static string DefaultHome()

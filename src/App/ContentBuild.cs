@@ -33,6 +33,11 @@ public sealed class ContentBuild
         this.settings = settings;
     }
 
+    /// <summary>The content source folder.</summary>
+    public string Source => source;
+
+    private string Overlay => Path.Combine(source, OverlayFolderName);
+
     /// <summary>The repository's content/ found upwards from <paramref name="start"/>, or null (an installed app ships its content ready-made).</summary>
     public static string? FindSource(string start)
     {
@@ -51,14 +56,52 @@ public sealed class ContentBuild
     public bool PublishPackaged(string output) => PublishIfChanged([source], output);
 
     /// <summary>Publishes the served content (the source with its overlay) into <paramref name="output"/>; returns whether anything was written.</summary>
-    public bool PublishServed(string output)
+    public bool PublishServed(string output) => PublishIfChanged(ServedLayers(), output);
+
+    /// <summary>The files of the served build that the overlay supplies, as "scripts/news.js", in ordinal order.</summary>
+    public IReadOnlyList<string> OverlaidFiles() =>
+        [.. SourceFolders
+            .Select(folder => Path.Combine(Overlay, folder))
+            .Where(Directory.Exists)
+            .SelectMany(folder => Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+            .Select(file => Path.GetRelativePath(Overlay, file).Replace('\\', '/'))
+            .Order(StringComparer.Ordinal)];
+
+    /// <summary>True when <paramref name="file"/>, a file of the source, does not reach the served build because the overlay has its own.</summary>
+    public bool IsOverlaid(string file)
     {
-        string overlay = Path.Combine(source, OverlayFolderName);
-        return PublishIfChanged(Directory.Exists(overlay) ? [source, overlay] : [source], output);
+        string relative = Path.GetRelativePath(source, Path.GetFullPath(file));
+        return !relative.StartsWith(OverlayFolderName + Path.DirectorySeparatorChar, StringComparison.Ordinal)
+            && File.Exists(Path.Combine(Overlay, relative));
     }
 
-    // Every build starts from the engine's start-up modules (the script environment reads them
-    // from the script folder as vesta/*.js), then lays each content layer over the one before.
+    /// <summary>
+    /// The source file a module file of a build's script folder was published from (the file
+    /// name as the loader has it, such as "main.js" or "vesta/require.js"), or null when none is
+    /// known: the overlay's copy for the served build, the engine's own start-up modules from the
+    /// repository's sources.
+    /// </summary>
+    public string? SourceFileOf(string moduleFile, bool served)
+    {
+        if (ScriptEnvironment.StartupModules.Contains(moduleFile))
+        {
+            string startup = Path.Combine(Path.GetDirectoryName(source)!, "src", "Vesta", "Scripting", "startup", Path.GetFileName(moduleFile));
+            return File.Exists(startup) ? startup : null;
+        }
+        foreach (string layer in (served ? ServedLayers() : [source]).Reverse())
+        {
+            string candidate = Path.GetFullPath(Path.Combine(layer, "scripts", moduleFile));
+            if (candidate.StartsWith(layer + Path.DirectorySeparatorChar, StringComparison.Ordinal) && File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+        return null;
+    }
+
+    private string[] ServedLayers() => Directory.Exists(Overlay) ? [source, Overlay] : [source];
+
+    // Each content layer is laid over the one before; the publisher adds the engine's start-up modules.
     private bool PublishIfChanged(string[] layers, string output)
     {
         string stamp = Stamp(layers);
@@ -70,12 +113,6 @@ public sealed class ContentBuild
         if (Directory.Exists(merged))
         {
             Directory.Delete(merged, recursive: true);
-        }
-        foreach (string module in ScriptEnvironment.StartupModules)
-        {
-            string target = Path.Combine(merged, "scripts", module);
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.WriteAllText(target, ScriptEnvironment.StartupModuleSource(module));
         }
         foreach (string layer in layers)
         {

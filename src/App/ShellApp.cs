@@ -39,11 +39,16 @@ public static class ShellApp
             return 1;
         }
 
-        string servedFolder = Path.Combine(AppContext.BaseDirectory, ServedContentFolderName);
-        if (options.PublishContent && !PublishContent(options.ContentDir, servedFolder))
+        string servedFolder = options.ServedFolder;
+        DeploymentSettings deployment = DeploymentSettings.Current;
+        ContentBuild? build = options.ContentSource is string source
+            ? new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)))
+            : null;
+        if (options.PublishContent && !PublishContent(build, options.ContentDir, servedFolder))
         {
             return 1;
         }
+        UseDevelopmentScripts(options, build);
         LaunchOptions.PlayerName = options.PlayerName;
         LaunchOptions.Autoplay = options.Autoplay;
         LaunchOptions.Show = options.Show;
@@ -74,6 +79,7 @@ public static class ShellApp
         }
 
         Scenes.Load(FirstScene.Build);
+        AttachDevelopmentTools(options, build, servedFolder);
         FrameTimeProbe? probe = null;
         if (options.BenchSeconds is double seconds)
         {
@@ -89,30 +95,53 @@ public static class ShellApp
         return status;
     }
 
-    private static bool PublishContent(string packagedFolder, string? servedFolder)
+    private static bool PublishContent(ContentBuild? build, string packagedFolder, string servedFolder)
     {
-        string? source = ContentBuild.FindSource(AppContext.BaseDirectory) ?? ContentBuild.FindSource(Environment.CurrentDirectory);
-        if (source == null)
+        if (build == null)
         {
             Log.Info($"no content/ source found above {AppContext.BaseDirectory}: the packaged content folder is used as it is");
             return true;
         }
-        DeploymentSettings deployment = DeploymentSettings.Current;
-        var build = new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)));
         try
         {
             build.PublishPackaged(packagedFolder);
-            if (servedFolder != null)
-            {
-                build.PublishServed(servedFolder);
-            }
+            build.PublishServed(servedFolder);
         }
         catch (Exception e) when (e is Publisher.PublishException or IOException or UnauthorizedAccessException)
         {
-            Log.Error($"cannot publish {source}: {e.Message}");
+            Log.Error($"cannot publish {build.Source}: {e.Message}");
             return false;
         }
+        if (build.OverlaidFiles() is { Count: > 0 } overlaid)
+        {
+            Log.Info($"the served build takes {string.Join(", ", overlaid)} from {ContentBuild.OverlayFolderName}/, over content/: edit those there to change what the update serves");
+        }
         return true;
+    }
+
+    // Development runs (the Windows editor, or --watch) name modules by their source files, so
+    // that breakpoints set on content/scripts bind; --watch also opens the debugger on any player.
+    private static void UseDevelopmentScripts(AppOptions options, ContentBuild? build)
+    {
+        bool editor = options.Platform == PlayerKind.WindowsEditor;
+        JSManager.DebugEveryPlayer = options.Watch;
+        JSManager.SourceFileOf = build != null && (editor || options.Watch)
+            ? module => build.SourceFileOf(module, served: !editor)
+            : null;
+    }
+
+    private static void AttachDevelopmentTools(AppOptions options, ContentBuild? build, string servedFolder)
+    {
+        bool editor = options.Platform == PlayerKind.WindowsEditor;
+        if (!editor && !options.Watch)
+        {
+            return;
+        }
+        ScriptErrorOverlay overlay = SceneObject.Find("GuiConsole")!.AddComponent<ScriptErrorOverlay>();
+        if (options.Watch && build != null)
+        {
+            LiveReload.Start(build, editor ? options.ContentDir : servedFolder, packaged: editor, overlay);
+        }
     }
 
     private static DevBackendOptions BackendOptionsFromSettings(string? servedFolder)

@@ -1,5 +1,6 @@
 using System.Text;
 using Vesta;
+using Vesta.Scripting;
 
 namespace BrackenFold.Content.Tests;
 
@@ -121,10 +122,10 @@ public sealed class GameManagerTests : IAsyncLifetime
         // case, queued downloads, how the update ends
         { "unchanged", 0, "UpdateFinish" },
         { "no trailing LF", 0, "UpdateFinish" },
-        { "CR LF line ends", 6, "UpdateError" },
+        { "CR LF line ends", 6 + ScriptEnvironment.StartupModules.Count, "UpdateError" },
         { "upper-case digest", 1, "UpdateError" },
         { "path without leading slash", 1, "UpdateFinish" },
-        { "missing folder", 2, "UpdateFinish" },
+        { "missing folder", 2 + ScriptEnvironment.StartupModules.Count, "UpdateFinish" },
     };
 
     [Theory]
@@ -171,6 +172,9 @@ public sealed class GameManagerTests : IAsyncLifetime
                 [
                     $"文件夹[{world.DataPath}/Script/game/rules]不存在, {world.DataPath}//Script/game/rules/board.js加入到更新列表",
                     $"文件[{world.DataPath}//Script/main.js]不存在, 加入到更新列表",
+                    .. PublisherTests.StartupModuleEntries.Select((entry, i) => i == 0
+                        ? $"文件夹[{world.DataPath}/Script/vesta]不存在, {world.DataPath}/{entry}加入到更新列表"
+                        : $"文件[{world.DataPath}/{entry}]不存在, 加入到更新列表"),
                 ],
                 session.InfoLines.Where(l => l.Contains("加入到更新列表")));
         }
@@ -339,7 +343,7 @@ public sealed class GameManagerTests : IAsyncLifetime
         session.RunToEnd();
 
         Assert.True(session.Initialised);
-        Assert.Equal(6, session.Messages[0].Body);
+        Assert.Equal(6 + ScriptEnvironment.StartupModules.Count, session.Messages[0].Body);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using BrackenFold.Publisher;
 using Vesta.Archives;
+using Vesta.Scripting;
 
 namespace BrackenFold.Content.Tests;
 
@@ -26,6 +27,10 @@ public sealed class PublisherTests : IDisposable
         return temp.Combine(name);
     }
 
+    /// <summary>The files.txt paths of the engine's start-up modules, which every build carries, in manifest order.</summary>
+    internal static IEnumerable<string> StartupModuleEntries =>
+        ScriptEnvironment.StartupModules.Select(m => "/Script/" + m).Order(StringComparer.Ordinal);
+
     private static Dictionary<string, byte[]> ReadTree(string folder) =>
         Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
@@ -45,17 +50,16 @@ public sealed class PublisherTests : IDisposable
         Assert.Equal("", lines[^1]);
         var entries = lines[..^1].Select(l => l.Split('|')).ToList();
         Assert.Equal(
-            ["/Android", "/Script/game/rules/board.js", "/Script/main.js", "/base.vesta3d", "/hero.vesta3d", "/ui.vesta3d"],
+            ["/Android", "/Script/game/rules/board.js", "/Script/main.js", .. StartupModuleEntries, "/base.vesta3d", "/hero.vesta3d", "/ui.vesta3d"],
             entries.Select(e => e[0]));
         foreach (var entry in entries)
         {
             Assert.Equal(Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(folder + entry[0]))), entry[1]);
         }
-        Assert.Equal(Enumerable.Range(1, 6), progress.Select(p => p.Done));
+        Assert.Equal(Enumerable.Range(1, entries.Count), progress.Select(p => p.Done));
 
-        var script = File.ReadAllBytes(Path.Combine(folder, "Script", "main.js"));
-        Assert.Equal("export function main() { return '开始'; }\n",
-            Encoding.UTF8.GetString(TestKeys.Algorithm().Decrypt(script, TestKeys.PassPhrase, script.Length)));
+        Assert.Equal("export function main() { return '开始'; }\n", DecryptScript(folder, "main.js"));
+        Assert.Equal(ScriptEnvironment.StartupModuleSource("vesta/require.js"), DecryptScript(folder, "vesta/require.js"));
 
         var manifest = Archive.LoadFromMemory(File.ReadAllBytes(Path.Combine(folder, "Android")))!
             .LoadAsset<ArchiveManifest>(ArchiveFormat.ManifestAssetName)!;
@@ -89,7 +93,20 @@ public sealed class PublisherTests : IDisposable
         { "deps.json not an array", t => { WriteSource(t); t.Write("source/archives/ui/deps.json", "{\"a\":1}"); }, "JSON array of archive names" },
         { "unreadable file", t => { WriteSource(t); File.CreateSymbolicLink(t.Combine("source", "scripts", "gone.js"), t.Combine("nowhere.js")); }, "Cannot read" },
         { "texture that is no PNG", t => { WriteSource(t); t.Write("source/archives/ui/Broken.png", "not a picture"); }, "is not a PNG file" },
+        { "own start-up module", t => { WriteSource(t); t.Write("source/scripts/vesta/frame.js", "(function () { return {}; })"); }, "differs from the script environment's start-up module vesta/frame.js" },
     };
+
+    [Fact]
+    public void ASourceCopyOfAStartUpModuleThatMatchesTheEnginesIsTakenAsIs()
+    {
+        var plain = ContentPublisher.Publish(WriteSource(temp, "a"), temp.Combine("out1"), Settings);
+        WriteSource(temp, "b");
+        temp.Write("b/scripts/vesta/require.js", ScriptEnvironment.StartupModuleSource("vesta/require.js"));
+
+        var withCopy = ContentPublisher.Publish(temp.Combine("b"), temp.Combine("out2"), Settings);
+
+        Assert.Equal(ReadTree(plain), ReadTree(withCopy));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenSources))]
@@ -119,6 +136,12 @@ public sealed class PublisherTests : IDisposable
         Assert.Contains("32 hexadecimal digits", Assert.Throws<PublishException>(() => PublishSettings.Load(shortIv)).Message);
         Assert.Contains("scriptPassPhrase", Assert.Throws<PublishException>(() => PublishSettings.Load(noPhrase)).Message);
         Assert.Contains("Cannot read", Assert.Throws<PublishException>(() => PublishSettings.Load(temp.Combine("absent.json"))).Message);
+    }
+
+    private static string DecryptScript(string folder, string module)
+    {
+        var bytes = File.ReadAllBytes(Path.Combine(folder, "Script", module));
+        return Encoding.UTF8.GetString(TestKeys.Algorithm().Decrypt(bytes, TestKeys.PassPhrase, bytes.Length));
     }
 
     /// <summary>Records reports on the calling thread (Progress&lt;T&gt; would post them elsewhere).</summary>

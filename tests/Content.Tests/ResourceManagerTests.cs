@@ -44,6 +44,30 @@ public sealed class ResourceManagerTests : IDisposable
     }
 
     [Fact]
+    public void RefreshReadsAgainOnlyTheArchivesWhoseFilesChanged()
+    {
+        // The first frame lets the content manager hand over: it runs the archive manager's OnInit.
+        Engine.Step();
+        var ui = Manager.LoadArchive("ui")!;
+        var hero = Manager.LoadArchive("hero")!;
+        var heroFile = Path.Combine(DataPath, "hero.vesta3d");
+        var bytes = File.ReadAllBytes(heroFile);
+        File.WriteAllBytes(heroFile, bytes);
+        File.SetLastWriteTimeUtc(heroFile, File.GetLastWriteTimeUtc(heroFile).AddSeconds(1));
+
+        Manager.Refresh();
+        // Destroying takes effect at the end of the frame.
+        Engine.Step();
+
+        Assert.Same(ui, Manager.LoadArchive("ui"));
+        var heroAgain = Manager.LoadArchive("hero");
+        Assert.NotNull(heroAgain);
+        Assert.NotSame(hero, heroAgain);
+        Assert.True(hero.IsDestroyed);
+        Assert.Equal(0, ManifestErrors);
+    }
+
+    [Fact]
     public void LoadResourceLowerCasesOnlyTheArchiveName()
     {
         Manager.OnInit();

@@ -40,4 +40,24 @@ public class ContentBuildTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    [Fact]
+    public void A_module_file_maps_back_to_the_source_file_each_build_takes_it_from()
+    {
+        var build = new ContentBuild(TestHome.ContentSource, new PublishSettings(TestHome.PassPhrase, Convert.FromHexString(TestHome.Iv)));
+        string content = TestHome.ContentSource;
+        string overlay = Path.Combine(content, ContentBuild.OverlayFolderName);
+
+        Assert.Equal(Path.Combine(overlay, "scripts", "news.js"), build.SourceFileOf("news.js", served: true));
+        Assert.Equal(Path.Combine(content, "scripts", "news.js"), build.SourceFileOf("news.js", served: false));
+        Assert.Equal(Path.Combine(content, "scripts", "main.js"), build.SourceFileOf("main.js", served: true));
+        Assert.Equal(Path.Combine(Path.GetDirectoryName(content)!, "src", "Vesta", "Scripting", "startup", "require.js"), build.SourceFileOf("vesta/require.js", served: true));
+        Assert.Null(build.SourceFileOf("nowhere.js", served: true));
+        Assert.Null(build.SourceFileOf("../settings/dev.json", served: false));
+
+        Assert.Equal(["scripts/news.js"], build.OverlaidFiles());
+        Assert.True(build.IsOverlaid(Path.Combine(content, "scripts", "news.js")));
+        Assert.False(build.IsOverlaid(Path.Combine(content, "scripts", "main.js")));
+        Assert.False(build.IsOverlaid(Path.Combine(overlay, "scripts", "news.js")));
+    }
 }

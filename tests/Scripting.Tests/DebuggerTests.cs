@@ -65,6 +65,55 @@ public class DebuggerTests
         }
     }
 
+    [Fact]
+    public async Task BreakpointsSetOnTheSourceFileBindInADevelopmentRunAndPauseTheGame()
+    {
+        var port = FreePort();
+        JSManager.EditorDebugPort = port;
+        JSManager.DebugEveryPlayer = true;
+        var sources = Directory.CreateTempSubdirectory("bf-sources-").FullName;
+        var source = Path.Combine(sources, "content", "scripts", "main.js");
+        JSManager.SourceFileOf = module => module == "main.js" ? source : null;
+        try
+        {
+            const string main = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points;\n};\n";
+            Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+            File.WriteAllText(source, main);
+            using var shell = new ShellScripts(PlayerKind.Android).Write("main.js", main);
+            shell.Manager.OnInit();
+            using var socket = await Attach(port);
+
+            // V8 names the module by the path it was given: its source file's, as an editor has it open.
+            await Send(socket, 1, "Debugger.enable", new JsonObject());
+            await ReceiveUntil(socket, shell, $"\"url\":\"{source}\"");
+
+            // A breakpoint on line 3 of the source file (0-based 2) binds.
+            await Send(socket, 2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = source, ["lineNumber"] = 2 });
+            var set = JsonNode.Parse(await ReceiveUntil(socket, shell, "\"id\":2"))!;
+            Assert.NotEmpty(set["result"]!["locations"]!.AsArray());
+
+            // The game reaches it and pauses there until resumed; meanwhile the main thread is
+            // inside the script, so the client answers without pumping frames.
+            var resumer = Task.Run(async () =>
+            {
+                var paused = await ReceiveUntil(socket, "Debugger.paused");
+                await Send(socket, 3, "Debugger.resume", new JsonObject());
+                return JsonNode.Parse(paused)!;
+            });
+            shell.Run<object>("require('main').catchLeaf(5)");
+            var pausedAt = await resumer.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(2, (int)pausedAt["params"]!["callFrames"]![0]!["location"]!["lineNumber"]!);
+            Assert.Equal(5, shell.Run<int>("score"));
+        }
+        finally
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+            JSManager.DebugEveryPlayer = false;
+            JSManager.SourceFileOf = null;
+            Directory.Delete(sources, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(PlayerKind.WindowsPlayer)]
     [InlineData(PlayerKind.Android)]
@@ -119,6 +168,24 @@ public class DebuggerTests
         while (true)
         {
             var message = await ReceiveWhilePumping(socket, shell);
+            if (message.Contains(wanted, StringComparison.Ordinal))
+            {
+                return message;
+            }
+        }
+    }
+
+    private static Task Send(ClientWebSocket socket, int id, string method, JsonObject parameters) =>
+        socket.SendAsync(Encoding.UTF8.GetBytes(new JsonObject { ["id"] = id, ["method"] = method, ["params"] = parameters }.ToJsonString()), WebSocketMessageType.Text, true, CancellationToken.None);
+
+    private static async Task<string> ReceiveUntil(ClientWebSocket socket, string wanted)
+    {
+        var buffer = new byte[1 << 20];
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
+        while (true)
+        {
+            var result = await socket.ReceiveAsync(buffer, timeout.Token);
+            var message = Encoding.UTF8.GetString(buffer, 0, result.Count);
             if (message.Contains(wanted, StringComparison.Ordinal))
             {
                 return message;

@@ -43,6 +43,32 @@ public class SceneTests : EngineTest
     }
 
     [Fact]
+    public void Destroying_what_was_created_since_a_mark_keeps_the_older_objects_with_their_older_parts()
+    {
+        var kept = new SceneObject("GameManager");
+        kept.KeepAcrossScenes();
+        var olderChild = new SceneObject("Older", kept);
+        var olderPart = kept.AddComponent<Recorder>();
+        var mark = Scenes.Mark();
+        var newRoot = new SceneObject("Game");
+        newRoot.KeepAcrossScenes();
+        var newChild = new SceneObject("Leaf", newRoot);
+        var newPart = kept.AddComponent<Recorder>();
+        newPart.Label = "New";
+        var childOfOlder = new SceneObject("Added", olderChild);
+        Recorder.Journal.Clear();
+
+        Scenes.DestroyCreatedSince(mark);
+
+        Assert.Equal(["New.Disabled", "New.Destroyed"], Recorder.Journal);
+        Assert.All(new EngineObject[] { newRoot, newChild, newPart, childOfOlder }, o => Assert.True(o.IsDestroyed));
+        Assert.All(new EngineObject[] { kept, olderChild, olderPart }, o => Assert.False(o.IsDestroyed));
+        Assert.Null(SceneObject.Find("Game"));
+        Assert.Equal([olderPart], kept.Components);
+        Assert.Empty(olderChild.Children);
+    }
+
+    [Fact]
     public void Loading_a_scene_destroys_roots_not_kept_then_builds_the_new_one()
     {
         Recorder.Journal.Clear();

@@ -12,7 +12,8 @@ public static class DevServerCommandLine
           --port N                 version service port (default 5251)
           --bundle-version N       bundleVersion reported by GET /version (default 4)
           --min-bundle-version N   minBundleVersion reported by GET /version (default 1)
-          --published DIR          serve this published content folder (the one holding Android/) on the update server
+          --published DIR          serve this published content folder (the one holding Android/files.txt)
+                                   on the update server; relative to the working folder
           --update-port N          update server port (default 5252)
           --game-port N            game server port (default 3010)
           --help                   this text
@@ -55,7 +56,7 @@ public static class DevServerCommandLine
                     {
                         throw new ArgumentException("--published needs a folder");
                     }
-                    published = args[i];
+                    published = PublishedFolder(args[i]);
                     break;
                 default:
                     throw new ArgumentException($"unknown option {args[i]}");
@@ -70,6 +71,22 @@ public static class DevServerCommandLine
             GamePort = gamePort,
             PublishedFolder = published,
         };
+    }
+
+    // The folder is the caller's: relative to the working folder the command was given in.
+    private static string PublishedFolder(string argument)
+    {
+        string folder = Path.GetFullPath(argument);
+        if (!Directory.Exists(folder))
+        {
+            throw new ArgumentException($"--published: the folder {folder} does not exist");
+        }
+        string manifest = Path.Combine(folder, "Android", "files.txt");
+        if (!File.Exists(manifest))
+        {
+            throw new ArgumentException($"--published: {folder} holds no Android/files.txt, so it is not a published content folder (the publisher's OUT, or ServedContent/ beside the built app after a start)");
+        }
+        return folder;
     }
 
     private static int Number(string[] args, ref int i, int min, int max)

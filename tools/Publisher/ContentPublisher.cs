@@ -2,13 +2,14 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Vesta.Archives;
+using Vesta.Scripting;
 
 namespace BrackenFold.Publisher;
 
 /// <summary>
-/// Builds the published content folder from a content source: encrypted scripts, one archive per
-/// archive folder, the manifest archive and files.txt. The same source and settings always give
-/// byte-identical output.
+/// Builds the published content folder from a content source: encrypted scripts with the script
+/// environment's start-up modules, one archive per archive folder, the manifest archive and
+/// files.txt. The same source and settings always give byte-identical output.
 /// </summary>
 public static class ContentPublisher
 {
@@ -48,7 +49,16 @@ public static class ContentPublisher
         foreach (var script in EnumerateFilesSorted(scriptsRoot))
         {
             var relative = RelativePath(scriptsRoot, script);
-            outputs.Add(new PlannedOutput("Script/" + relative, () => EncryptScript(script, settings)));
+            if (ScriptEnvironment.StartupModules.Contains(relative))
+            {
+                RefuseReplacedStartupModule(script, relative);
+                continue;
+            }
+            outputs.Add(new PlannedOutput("Script/" + relative, () => EncryptScript(ReadSourceFile(script), settings)));
+        }
+        foreach (var module in ScriptEnvironment.StartupModules)
+        {
+            outputs.Add(new PlannedOutput("Script/" + module, () => EncryptScript(StartupModuleBytes(module), settings)));
         }
         var archives = PlanArchives(Path.Combine(sourceRoot, "archives"));
         foreach (var archive in archives)
@@ -94,9 +104,21 @@ public static class ContentPublisher
         return target;
     }
 
-    private static byte[] EncryptScript(string path, PublishSettings settings)
+    // Every build carries the engine's own start-up modules, so the environment always finds the
+    // module system it was built with. A source may hold an identical copy, never a different one.
+    private static void RefuseReplacedStartupModule(string path, string module)
     {
-        var plain = ReadSourceFile(path);
+        if (!ReadSourceFile(path).AsSpan().SequenceEqual(StartupModuleBytes(module)))
+        {
+            throw new PublishException(
+                $"{path} differs from the script environment's start-up module {module}; remove it: the publisher adds the engine's own.");
+        }
+    }
+
+    private static byte[] StartupModuleBytes(string module) => Encoding.UTF8.GetBytes(ScriptEnvironment.StartupModuleSource(module));
+
+    private static byte[] EncryptScript(byte[] plain, PublishSettings settings)
+    {
         AESEncryptionAlgorithm.Iv = settings.ScriptIv;
         return new AESEncryptionAlgorithm().Encrypt(plain, settings.ScriptPassPhrase, Math.Max(plain.Length, 1));
     }

@@ -12,6 +12,9 @@ namespace BrackenFold;
 /// </summary>
 public class GameManager : Manager
 {
+    // Set once the content was first brought up to date and the game started on it.
+    private bool initialised;
+
     /// <summary>Keeps the manager object across scenes, starts the content work, keeps the screen awake and sets the frame rate.</summary>
     protected override void OnStart()
     {
@@ -32,7 +35,7 @@ public class GameManager : Manager
         }
         if (Directory.Exists(Define.DataPath) && File.Exists(Define.DataPath + "/files.txt"))
         {
-            StartTask(OnUpdateResource());
+            StartTask(OnUpdateResource(OnInitResource));
             return;
         }
         StartTask(OnExtractResource());
@@ -105,14 +108,62 @@ public class GameManager : Manager
             facade.SendMessageCommand(Notice.EXTRACT_PROCESS, count);
         }
         facade.SendMessageCommand(Notice.EXTRACT_FINISH, "");
-        StartTask(OnUpdateResource());
+        StartTask(OnUpdateResource(OnInitResource));
     }
 
-    private IEnumerator OnUpdateResource()
+    /// <summary>
+    /// For a live reload in a development run: brings the data folder up to date again (the
+    /// update against the server's files.txt; nothing in the Windows editor, whose data folder is
+    /// the packaged content itself), then restarts the game on it: archives that changed are read
+    /// again and the script environment is torn down and started again, right after
+    /// <paramref name="restarting"/> was called. <paramref name="finished"/>
+    /// is called with true once the game was restarted, false when the update stopped or the
+    /// restart failed (that failure then ends the task, reported like any other), and at once
+    /// with false while the first start has not reached the game: that start takes the content
+    /// as it finds it.
+    /// </summary>
+    public void Reload(Action restarting, Action<bool> finished)
+    {
+        ArgumentNullException.ThrowIfNull(restarting);
+        ArgumentNullException.ThrowIfNull(finished);
+        if (!initialised)
+        {
+            Log.Info("live reload: the first start has not reached the game yet; it takes the content as it finds it");
+            finished(false);
+            return;
+        }
+        StartTask(ReloadResource(restarting, finished));
+    }
+
+    private IEnumerator ReloadResource(Action restarting, Action<bool> finished)
+    {
+        bool current = Player.Kind == PlayerKind.WindowsEditor;
+        if (!current)
+        {
+            yield return OnUpdateResource(() => current = true);
+        }
+        bool restarted = false;
+        try
+        {
+            if (current)
+            {
+                restarting();
+                resmgr!.Refresh();
+                jsmgr!.Reload();
+                restarted = true;
+            }
+        }
+        finally
+        {
+            finished(restarted);
+        }
+    }
+
+    private IEnumerator OnUpdateResource(Action whenCurrent)
     {
         if (StoredSettings.GetInt(SettingsNameDefine.LatestBundleVersion, 0) < Define.BundleVersionCode)
         {
-            OnInitResource();
+            whenCurrent();
             yield break;
         }
 
@@ -210,11 +261,12 @@ public class GameManager : Manager
         }
         Log.Info("更新完成");
         facade.SendMessageCommand(Notice.UPDATE_FINISH, "更新完毕");
-        OnInitResource();
+        whenCurrent();
     }
 
     private void OnInitResource()
     {
+        initialised = true;
         resmgr!.OnInit();
         jsmgr!.OnInit();
     }

@@ -14,6 +14,9 @@ public class ResourceManager : Manager
     private Archive? m_manifestBundle;
     private Dictionary<string, Archive?>? m_bundles;
 
+    // What each loaded archive's file looked like when it was read, to tell a changed one on refresh.
+    private readonly Dictionary<string, (long Length, DateTime Written)> readFrom = new(StringComparer.Ordinal);
+
     // Archives whose dependencies are being loaded: a dependency cycle stops here instead of recursing.
     private readonly HashSet<string> loading = new(StringComparer.Ordinal);
 
@@ -21,6 +24,41 @@ public class ResourceManager : Manager
     public void OnInit()
     {
         m_bundles = new Dictionary<string, Archive?>(StringComparer.Ordinal);
+        readFrom.Clear();
+        LoadManifest();
+    }
+
+    /// <summary>
+    /// For a live reload: forgets, and destroys, the loaded archives whose files changed since
+    /// they were read, so that the next use reads them again, and reads the manifest archive
+    /// again; the archives whose files did not change stay loaded.
+    /// </summary>
+    public void Refresh()
+    {
+        var bundles = Bundles();
+        foreach (var (name, archive) in bundles.ToList())
+        {
+            if (readFrom.GetValueOrDefault(name) != FileState(ArchivePath(name)))
+            {
+                if (archive is not null)
+                {
+                    Destroy(archive);
+                }
+                bundles.Remove(name);
+                readFrom.Remove(name);
+            }
+        }
+        if (m_manifestBundle is not null)
+        {
+            Destroy(m_manifestBundle);
+        }
+        m_manifestBundle = null;
+        m_manifest = null;
+        LoadManifest();
+    }
+
+    private void LoadManifest()
+    {
         var path = string.Format("{0}/{1}", Define.DataPath, Define.PlatformName);
         if (!File.Exists(path))
         {
@@ -46,7 +84,7 @@ public class ResourceManager : Manager
         {
             return loaded;
         }
-        var path = string.Format("{0}/{1}", Define.DataPath, fullName);
+        var path = ArchivePath(fullName);
         loading.Add(fullName);
         try
         {
@@ -56,8 +94,10 @@ public class ResourceManager : Manager
         {
             loading.Remove(fullName);
         }
+        var state = FileState(path);
         var archive = Archive.LoadFromMemory(File.ReadAllBytes(path));
         bundles[fullName] = archive;
+        readFrom[fullName] = state;
         return archive;
     }
 
@@ -89,6 +129,14 @@ public class ResourceManager : Manager
         {
             LoadArchive(dependency);
         }
+    }
+
+    private static string ArchivePath(string fullName) => string.Format("{0}/{1}", Define.DataPath, fullName);
+
+    private static (long Length, DateTime Written) FileState(string path)
+    {
+        var file = new FileInfo(path);
+        return file.Exists ? (file.Length, file.LastWriteTimeUtc) : default;
     }
 
     private Dictionary<string, Archive?> Bundles() =>

@@ -1,6 +1,7 @@
 using Corvane.NetClient;
 using Vesta;
 using Vesta.Scripting;
+using Vesta.Tweening;
 using Vesta.Ui;
 
 namespace BrackenFold;
@@ -8,15 +9,31 @@ namespace BrackenFold;
 /// <summary>
 /// The manager that owns the app's one script environment, registered as "JSManager". Once the
 /// content is in place <see cref="OnInit"/> creates the environment and runs <c>main</c> of module
-/// "main"; from then on the per-frame hook ticks it. Main thread only.
+/// "main"; from then on the per-frame hook ticks it. In development runs <see cref="Reload"/>
+/// tears it down and starts it again. Main thread only.
 /// </summary>
 public class JSManager : Manager
 {
     internal ScriptEnvironment? jsEnv;
     internal JsLoader? loader;
+    private SceneMark createdFrom;
+    private TaskHandle? frameCallbacks;
 
     /// <summary>The debugger port used in the Windows editor; tests move it off the fixed port.</summary>
     internal static int EditorDebugPort { get; set; } = Define.DebugPort;
+
+    /// <summary>
+    /// Opens the debugger (on <see cref="Define.DebugPort"/>) whatever the player kind: set for a
+    /// development run that reloads the scripts as they are saved. The Windows editor opens it anyway.
+    /// </summary>
+    public static bool DebugEveryPlayer { get; set; }
+
+    /// <summary>
+    /// In development runs, the source file a module file of the script folder was published
+    /// from (null for one it does not know), so that stack traces and the debugger name the
+    /// file an editor has open; null keeps the script folder's own paths.
+    /// </summary>
+    public static Func<string, string?>? SourceFileOf { get; set; }
 
     /// <summary>
     /// The generated registry's registration, run by every environment this manager creates. The
@@ -36,6 +53,7 @@ public class JSManager : Manager
     /// </summary>
     public void OnInit()
     {
+        createdFrom = Scenes.Mark();
         try
         {
             StartScripts();
@@ -52,7 +70,7 @@ public class JSManager : Manager
     private void StartScripts()
     {
         loader = new JsLoader();
-        var debugPort = Player.Kind == PlayerKind.WindowsEditor ? EditorDebugPort : -1;
+        var debugPort = Player.Kind == PlayerKind.WindowsEditor || DebugEveryPlayer ? EditorDebugPort : -1;
         var env = new ScriptEnvironment(loader, debugPort, Registration);
         jsEnv = env;
         env.RegisterCallbackShape(ScriptCallbacks.Action<bool>());
@@ -62,7 +80,7 @@ public class JSManager : Manager
         env.RegisterCallbackShape(ScriptCallbacks.Action<NetWorkState>());
         env.RegisterCallbackShape(ScriptCallbacks.Action<bool, string>());
         env.RegisterCallbackShape(ScriptCallbacks.Func<bool>());
-        StartTask(RunFrameCallbacks(env));
+        frameCallbacks = StartTask(RunFrameCallbacks(env));
 
         // The registered manager is normally this one; an unregistered manager runs its own environment.
         var manager = jsmgr ?? this;
@@ -73,6 +91,28 @@ public class JSManager : Manager
         }
 
         main();
+    }
+
+    /// <summary>
+    /// Tears the environment down and starts it again on the scripts now in the script folder.
+    /// The scene objects and components created since it started are destroyed, with their hooks,
+    /// while it still runs; the tweens are stopped; then the environment is disposed, which closes
+    /// the game-server clients and the other resources its scripts constructed and makes its
+    /// callbacks do nothing. Then <see cref="OnInit"/> runs, and fails as it does; the old
+    /// environment is gone either way.
+    /// </summary>
+    public void Reload()
+    {
+        if (frameCallbacks != null)
+        {
+            StopTask(frameCallbacks);
+            frameCallbacks = null;
+        }
+        Scenes.DestroyCreatedSince(createdFrom);
+        Tweens.KillAll();
+        jsEnv?.Dispose();
+        jsEnv = null;
+        OnInit();
     }
 
     /// <summary>

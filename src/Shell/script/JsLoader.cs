@@ -32,14 +32,17 @@ public class JsLoader : IScriptLoader
 
     /// <summary>
     /// Reads, decrypts and decodes "{JsPath}/{filepath}" and sets <paramref name="debugpath"/> to that
-    /// full path. Fails when the file is missing or does not decrypt; the file is closed either way.
+    /// full path, or in development runs to the source file it was published from (see
+    /// <see cref="JSManager.SourceFileOf"/>). Fails when the file is missing or does not decrypt;
+    /// the file is closed either way.
     /// </summary>
     public string ReadFile(string filepath, out string debugpath)
     {
         d ??= new AESEncryptionAlgorithm();
-        debugpath = string.Format("{0}/{1}", Define.JsPath, filepath);
+        var path = string.Format("{0}/{1}", Define.JsPath, filepath);
+        debugpath = JSManager.SourceFileOf?.Invoke(filepath) ?? path;
         byte[] bytes;
-        using (var file = new FileStream(debugpath, FileMode.Open, FileAccess.Read, FileShare.Read))
+        using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read))
         {
             bytes = new byte[file.Length];
             file.ReadExactly(bytes);

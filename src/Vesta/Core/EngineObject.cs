@@ -3,6 +3,10 @@ namespace Vesta;
 /// <summary>Base of scene objects and components: something the engine can destroy.</summary>
 public abstract class EngineObject
 {
+    static long lastSerial;
+
+    // Objects are numbered as they are made, on any thread; a scene mark is such a number.
+    internal readonly long serial = Interlocked.Increment(ref lastSerial);
     internal bool destroyPending;
     internal bool destroying;
     internal bool isDestroyed;
@@ -22,6 +26,9 @@ public abstract class EngineObject
         o.destroyPending = true;
         World.QueueDestroy(o);
     }
+
+    /// <summary>The number the last object made took.</summary>
+    internal static long LastSerial => Interlocked.Read(ref lastSerial);
 
     /// <summary>Runs the destruction now: hooks, detaching, marking as destroyed.</summary>
     internal abstract void DestroyNow();

@@ -43,7 +43,7 @@ public static class Log
 
     static string Text(object? message) => message?.ToString() ?? "Null";
 
-    /// <summary>The level word a log line starts with on standard output.</summary>
+    /// <summary>The level word a log line starts with on standard output: INFO, WARN, ERROR, EXCEPTION, ASSERT or DEBUG.</summary>
     public static string Level(LogType type) => type switch
     {
         LogType.Log => "INFO",

@@ -25,7 +25,17 @@ public static class Gui
     static bool pressed, released, down;
     static float wheel;
     static (int Window, int Control) active = (NoControl, NoControl);
+    static (int Window, int Control) focused = (NoControl, NoControl);
     static WindowDrag? drag;
+
+    /// <summary>The height of one line of GUI text.</summary>
+    public const float LineHeight = GuiStyle.LineHeight;
+
+    /// <summary>The gap the layout leaves between two controls.</summary>
+    public const float Spacing = GuiStyle.Spacing;
+
+    /// <summary>The height of a window's title bar, above its content.</summary>
+    public const float TitleHeight = GuiStyle.TitleHeight;
 
     /// <summary>The colour that tints the text of the controls that follow; white at the start of every pass.</summary>
     public static Color ContentColor { get; set; } = Color.White;
@@ -36,7 +46,7 @@ public static class Gui
     /// <summary>
     /// Lays out a window with the id at the rectangle and runs <paramref name="content"/> (given the id)
     /// to fill it. Returns the window's rectangle after this pass: moved while one of its drag handles
-    /// is dragged, and grown to fit its content.
+    /// is dragged, grown to fit its content, and kept on the screen.
     /// </summary>
     public static PixelRect Window(int id, PixelRect rect, Action<int> content, string title)
     {
@@ -61,7 +71,8 @@ public static class Gui
             if (!down)
                 drag = null;
         }
-        var shown = rect with { Width = Math.Max(rect.Width, memory.Needed.X), Height = Math.Max(rect.Height, memory.Needed.Y) };
+        var shown = OnScreen(rect with { Width = Math.Max(rect.Width, memory.Needed.X), Height = Math.Max(rect.Height, memory.Needed.Y) }, render);
+        rect = rect with { X = shown.X, Y = shown.Y };
         var scope = new WindowScope(id, shown, shown.Contains(mouse) && !IsCovered(id));
 
         canvas.FillRect(shown, GuiStyle.WindowBackground);
@@ -99,6 +110,13 @@ public static class Gui
         return result;
     }
 
+    // A window lies wholly on the screen where it fits, and at its top-left corner where it does not.
+    static PixelRect OnScreen(PixelRect rect, IRenderBackend render) => rect with
+    {
+        X = Math.Clamp(rect.X, 0, Math.Max(0, render.Width - rect.Width)),
+        Y = Math.Clamp(rect.Y, 0, Math.Max(0, render.Height - rect.Height)),
+    };
+
     /// <summary>Makes the area (in window coordinates, limited to the window) a handle that drags the current window.</summary>
     public static void DragHandle(PixelRect area)
     {
@@ -114,6 +132,14 @@ public static class Gui
 
     /// <summary>Makes the whole current window a drag handle.</summary>
     public static void DragHandle() => DragHandle(new PixelRect(0, 0, float.MaxValue, float.MaxValue));
+
+    /// <summary>Puts the window on top of all others, as a press on it would; it is drawn last and takes the pointer first.</summary>
+    public static void BringToFront(int id)
+    {
+        RequirePass();
+        stacking.Remove(id);
+        stacking.Add(id);
+    }
 
     /// <summary>Leaves empty room of the given pixels along the current column or row.</summary>
     public static void Space(float pixels) => RequireWindow().Group.Skip(pixels);
@@ -193,6 +219,18 @@ public static class Gui
         return position;
     }
 
+    /// <summary>The height of the scroll view begun last: how much of its content shows at once.</summary>
+    public static float ScrollViewHeight
+    {
+        get
+        {
+            var scope = RequireWindow();
+            if (scope.Scrolls.Count == 0)
+                throw new InvalidOperationException("ScrollViewHeight belongs between BeginScrollView and EndScrollView.");
+            return scope.Scrolls.Peek().View.Height;
+        }
+    }
+
     /// <summary>Ends the scroll view begun last.</summary>
     public static void EndScrollView()
     {
@@ -259,6 +297,53 @@ public static class Gui
             canvas.FillRect(new PixelRect(box.X + 3, box.Y + 3, box.Width - 6, box.Height - 6), GuiStyle.Check.Multiply(ContentColor));
         TextPainter.Draw(render, canvas, runs, new Vector2(box.Right + GuiStyle.Spacing, rect.Y + (rect.Height - textSize.Y) / 2f), GuiStyle.Text, ContentColor);
         return value;
+    }
+
+    /// <summary>
+    /// A one-line text field showing <paramref name="text"/> (or the dimmed <paramref name="hint"/>
+    /// while empty and not focused). A click on it gives it the keyboard, a press elsewhere takes it
+    /// away; while it has it, typed characters join the text, Backspace removes the last one and
+    /// Escape clears it. True in the pass in which Enter was pressed in it.
+    /// </summary>
+    public static bool TextField(ref string text, string hint = "", float width = 0)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(hint);
+        var render = RequirePass();
+        var scope = RequireWindow();
+        int control = scope.ControlCount++;
+        var rect = scope.Group.Place(width > 0 ? width : 200, GuiStyle.ButtonHeight, expandWidth: width <= 0 && !scope.Group.Horizontal);
+        bool hovered = IsHovered(scope, rect);
+        if (pressed)
+            focused = hovered ? (scope.Id, control) : focused == (scope.Id, control) ? (NoControl, NoControl) : focused;
+        bool hasFocus = focused == (scope.Id, control);
+        bool submitted = false;
+        if (hasFocus)
+        {
+            foreach (char c in render.TypedText)
+                if (!char.IsControl(c))
+                    text += c;
+            if (render.IsKeyPressed(Key.Backspace) && text.Length > 0)
+                text = text[..(char.IsLowSurrogate(text[^1]) && text.Length > 1 ? ^2 : ^1)];
+            if (render.IsKeyPressed(Key.Escape))
+                text = "";
+            submitted = render.IsKeyPressed(Key.Enter);
+        }
+        if (!IsVisible(rect))
+            return submitted;
+        canvas.FillRect(rect, GuiStyle.ScrollTrack);
+        canvas.DrawRectOutline(rect, 1f, hasFocus ? GuiStyle.Check : GuiStyle.Outline);
+        canvas.PushClip(rect);
+        bool showHint = text.Length == 0 && !hasFocus;
+        string shown = showHint ? hint : hasFocus ? text + "|" : text;
+        float textWidth = render.MeasureText(shown, GuiStyle.FontSize).X;
+        // The end of a long text stays in view, where the typing happens.
+        float x = rect.X + GuiStyle.Spacing + Math.Min(0, rect.Width - 2 * GuiStyle.Spacing - textWidth);
+        var color = showHint ? GuiStyle.Text.Multiply(new Color(1, 1, 1, 0.45f)) : GuiStyle.Text.Multiply(ContentColor);
+        if (shown.Length > 0)
+            canvas.DrawText(shown, new Vector2(x, rect.Y + (rect.Height - GuiStyle.FontSize) / 2f), GuiStyle.FontSize, color);
+        canvas.PopClip();
+        return submitted;
     }
 
     static void LabelCore(string text, string tooltip)
@@ -411,6 +496,7 @@ public static class Gui
         scrolls.Clear();
         stacking.Clear();
         active = (NoControl, NoControl);
+        focused = (NoControl, NoControl);
         drag = null;
         window = null;
         backend = null;

@@ -56,6 +56,9 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <inheritdoc/>
     public string TypedText { get; private set; } = "";
 
+    /// <summary>What was last put on the clipboard, or null.</summary>
+    public string? ClipboardText { get; private set; }
+
     /// <summary>Changes the surface size, as a window resize would.</summary>
     public void Resize(int width, int height)
     {
@@ -215,6 +218,13 @@ public sealed class HeadlessBackend : IRenderBackend
 
     /// <inheritdoc/>
     public bool IsKeyDown(Key key) => keysDown.Contains(key);
+
+    /// <inheritdoc/>
+    public void SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ClipboardText = text;
+    }
 
     /// <summary>Refuses: the headless back end keeps draw commands, not pixels; assert on <see cref="Frames"/> instead.</summary>
     public void SaveScreenshot(string pngPath) =>

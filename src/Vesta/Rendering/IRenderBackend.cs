@@ -84,6 +84,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>The characters typed in this frame.</summary>
     string TypedText { get; }
 
+    /// <summary>Puts the text on the system clipboard.</summary>
+    void SetClipboardText(string text);
+
     /// <summary>Writes the last drawn frame to a PNG file.</summary>
     void SaveScreenshot(string pngPath);
 }

@@ -228,6 +228,13 @@ public sealed class RaylibBackend : IRenderBackend
     public bool IsKeyDown(Key key) => Raylib.IsKeyDown((KeyboardKey)(int)key);
 
     /// <inheritdoc/>
+    public void SetClipboardText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        Raylib.SetClipboardText(text);
+    }
+
+    /// <inheritdoc/>
     public void SaveScreenshot(string pngPath)
     {
         ArgumentException.ThrowIfNullOrEmpty(pngPath);

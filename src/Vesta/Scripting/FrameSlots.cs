@@ -6,10 +6,11 @@ namespace Vesta.Scripting;
 /// <summary>
 /// Per-frame script calls batched into one call from the shell: each holder of a per-frame
 /// function owns a slot, queues it at its moment, and <see cref="RunQueued"/> calls the queued
-/// functions in queue order on the script side.
+/// functions in queue order on the script side. Once its environment is disposed it calls nothing.
 /// </summary>
 public sealed class FrameSlots
 {
+    private readonly ScriptEnvironment env;
     private readonly ScriptObject api;
     private readonly ScriptObject setSlot;
     private readonly ScriptObject run;
@@ -21,8 +22,9 @@ public sealed class FrameSlots
     private bool warnedUnflushed;
     private int nextSlot;
 
-    internal FrameSlots(ScriptObject api, ScriptObject setSlot, ScriptObject run)
+    internal FrameSlots(ScriptEnvironment env, ScriptObject api, ScriptObject setSlot, ScriptObject run)
     {
+        this.env = env;
         this.api = api;
         this.setSlot = setSlot;
         this.run = run;
@@ -33,7 +35,13 @@ public sealed class FrameSlots
     public int Add() => free.Count > 0 ? free.Pop() : nextSlot++;
 
     /// <summary>Stores <paramref name="function"/> (or nothing) in the slot.</summary>
-    public void Set(int slot, ScriptFunction? function) => setSlot.InvokeAsFunction(slot, function?.Function);
+    public void Set(int slot, ScriptFunction? function)
+    {
+        if (!env.IsDisposed)
+        {
+            setSlot.InvokeAsFunction(slot, function?.Function);
+        }
+    }
 
     /// <summary>Empties the slot and gives it back.</summary>
     public void Remove(int slot)
@@ -68,8 +76,9 @@ public sealed class FrameSlots
     /// <summary>Calls every queued function once, in queue order; a failing one is logged and the rest still run.</summary>
     public void RunQueued()
     {
-        if (queued == 0)
+        if (queued == 0 || env.IsDisposed)
         {
+            queued = 0;
             return;
         }
 

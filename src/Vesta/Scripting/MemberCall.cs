@@ -48,7 +48,7 @@ internal static class MemberCall
     {
         try
         {
-            constructor(env, in args, in result);
+            env.Construct(constructor, in args, in result);
         }
         catch (Exception e) when (e is not ScriptArgumentException)
         {

@@ -56,9 +56,12 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly Dictionary<(int FunctionId, Type Shape), WeakReference<Delegate>> callbacks = new();
     private readonly ScriptObject functionId;
     private int callbacksPruneAt = 256;
+    private readonly ConditionalWeakTable<IDisposable, object?> constructed = new();
+    private int constructing;
     private readonly ScriptObject frameApi;
     private readonly ScriptObject tickFunction;
     private readonly ScriptObject newArrayBuffer;
+    private readonly ScriptObject evaluateLine;
     private readonly ScriptObject stringMapText;
 
     /// <summary>
@@ -97,7 +100,7 @@ public sealed class ScriptEnvironment : IDisposable
             var require = (ScriptObject)LoadStartupModule(StartupModules[0]).InvokeAsFunction(host);
             engine.Global.SetProperty("require", require);
             frameApi = (ScriptObject)LoadStartupModule(StartupModules[1]).InvokeAsFunction(host);
-            LoadStartupModule(StartupModules[2]).InvokeAsFunction(host);
+            var consoleApi = (ScriptObject)LoadStartupModule(StartupModules[2]).InvokeAsFunction(host);
             var timersApi = (ScriptObject)LoadStartupModule(StartupModules[3]).InvokeAsFunction(host);
             LoadStartupModule(StartupModules[4]).InvokeAsFunction(host);
             // Functions read with GetProperty are re-resolved on every call (over 100 µs each);
@@ -107,12 +110,15 @@ public sealed class ScriptEnvironment : IDisposable
             tickFunction = Function(frameApi, "tick");
             Timers.Attach(Function(timersApi, "runNext"));
             newArrayBuffer = (ScriptObject)engine.Evaluate("(function (size) { return new ArrayBuffer(size); })");
+            // A developer's line runs in the global scope (an indirect eval), so what it declares stays.
+            evaluateLine = (ScriptObject)((ScriptObject)engine.Evaluate("(function (describe) { return function (code) { return describe((0, eval)(code)); }; })"))
+                .InvokeAsFunction(Function(consoleApi, "describe"));
             // A plain object whose members are all strings, as JSON text (one call, one string); null for anything else.
             stringMapText = (ScriptObject)engine.Evaluate(
                 "(function (o) { const p = Object.getPrototypeOf(o); if (p !== Object.prototype && p !== null) return null; for (const k of Object.keys(o)) { if (typeof o[k] !== 'string') return null; } return JSON.stringify(o); })");
             functionId = (ScriptObject)engine.Evaluate(
                 "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
-            Frames = new FrameSlots(frameApi, Function(frameApi, "setSlot"), Function(frameApi, "run"));
+            Frames = new FrameSlots(this, frameApi, Function(frameApi, "setSlot"), Function(frameApi, "run"));
         }
         catch
         {
@@ -130,8 +136,11 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>The V8 engine underneath, for the shell's own tools (tests, benchmarks).</summary>
     public V8ScriptEngine Engine => engine;
 
-    /// <summary>Called with every failure of per-frame script work; by default logs it at exception level.</summary>
-    public Action<Exception> FailureHandler { get; set; } = Log.Exception;
+    /// <summary>
+    /// Called with every failure of per-frame script work; by default it goes where the engine's
+    /// hook failures go (<see cref="Vesta.Engine.HookFailed"/>, then the log at exception level).
+    /// </summary>
+    public Action<Exception> FailureHandler { get; set; } = e => Vesta.Engine.ReportHookFailure(e, "per-frame script work");
 
     /// <summary>
     /// Adds a lazy type loader: <paramref name="factory"/> runs the first time a script touches the
@@ -183,6 +192,13 @@ public sealed class ScriptEnvironment : IDisposable
     }
 
     /// <summary>
+    /// Evaluates a line a developer typed, in the global scope (what it declares stays for the
+    /// next line), and describes its value as the console describes values: strings quoted,
+    /// objects as compact JSON, shell objects by name. A <see cref="ScriptError"/> when it throws.
+    /// </summary>
+    public string EvaluateLine(string code) => Call(evaluateLine, [code]) as string ?? "undefined";
+
+    /// <summary>
     /// The per-frame work: releases script functions the shell no longer holds, runs the timers
     /// that are due and calls the handlers scripts added with <c>require('vesta').onFrame</c>.
     /// A disposed environment does nothing: its timers never fire.
@@ -210,6 +226,11 @@ public sealed class ScriptEnvironment : IDisposable
         if (target.GetType().IsValueType)
         {
             return new NativeObject(target, GetOperations(target.GetType()));
+        }
+
+        if (constructing > 0 && target is IDisposable owned)
+        {
+            constructed.AddOrUpdate(owned, null);
         }
 
         return handles.GetValue(target, t => new NativeObject(t, GetOperations(t.GetType())));
@@ -281,16 +302,36 @@ public sealed class ScriptEnvironment : IDisposable
         return typeObject;
     }
 
-    /// <summary>True once the environment was disposed.</summary>
+    /// <summary>True once the environment was disposed: its callbacks do nothing any more and its timers never fire.</summary>
     public bool IsDisposed { get; private set; }
 
     /// <summary>
-    /// Tears the environment down: disposes the V8 engine, and with it every pending timer and
-    /// per-frame handler. A new environment can be created afterwards.
+    /// Tears the environment down: disposes what scripts constructed that holds resources (for
+    /// example the game-server clients they opened), then the V8 engine, and with it every
+    /// pending timer and per-frame handler. Afterwards the callbacks made from its functions do
+    /// nothing, and evaluating fails. A new environment can be created afterwards.
     /// </summary>
     public void Dispose()
     {
+        if (IsDisposed)
+        {
+            return;
+        }
+
         IsDisposed = true;
+        foreach (var (owned, _) in constructed)
+        {
+            try
+            {
+                owned.Dispose();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
+
+        constructed.Clear();
         engine.Dispose();
     }
 
@@ -302,6 +343,11 @@ public sealed class ScriptEnvironment : IDisposable
 
     internal object? Call(ScriptObject function, object?[] args)
     {
+        if (IsDisposed)
+        {
+            return null;
+        }
+
         try
         {
             return function.InvokeAsFunction(args);
@@ -314,6 +360,7 @@ public sealed class ScriptEnvironment : IDisposable
 
     internal object? EvaluateRaw(string code, string documentName)
     {
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
         try
         {
             return engine.Evaluate(DocumentFor(documentName), code);
@@ -348,7 +395,27 @@ public sealed class ScriptEnvironment : IDisposable
             : new ScriptError(load.Error.ErrorText, stack, load.Error.Location));
     }
 
-    internal void Release(ScriptObject function) => released.Enqueue(function);
+    internal void Release(ScriptObject function)
+    {
+        if (!IsDisposed)
+        {
+            released.Enqueue(function);
+        }
+    }
+
+    /// <summary>Runs a script's <c>new</c> of a shell type: what it makes is the script's, and goes with the environment.</summary>
+    internal void Construct(ScriptConstructor constructor, in V8FastArgs args, in V8FastResult result)
+    {
+        constructing++;
+        try
+        {
+            constructor(this, in args, in result);
+        }
+        finally
+        {
+            constructing--;
+        }
+    }
 
     private static DocumentInfo DocumentFor(string name) =>
         Path.IsPathFullyQualified(name) ? new DocumentInfo(new Uri(name)) : new DocumentInfo(name);

@@ -39,6 +39,8 @@ public class CommandLineTests
         Assert.False(options.EmbeddedBackend);
         Assert.True(options.LogMessages);
         Assert.Equal("/shot.png", CommandLine.Parse(["--screenshot", "/shot.png"])!.Screenshot);
+        Assert.True(CommandLine.Parse(["--watch"])!.Watch);
+        Assert.False(options.Watch);
         Assert.Null(CommandLine.Parse(["--frames", "2", "--help"]));
     }
 
@@ -60,6 +62,8 @@ public class CommandLineTests
     [InlineData("--platform: \"linux\"", "--platform", "linux")]
     [InlineData("--backend: \"remote\"", "--backend", "remote")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--watch publishes content/", "--watch", "--no-publish")]
+    [InlineData("--watch publishes content/", "--watch", "--content-dir", "/c")]
     public void A_command_line_the_app_cannot_follow_says_why(string expected, params string[] args)
     {
         var failure = Assert.Throws<CommandLineException>(() => CommandLine.Parse(args));

@@ -68,4 +68,26 @@ public class DevBackendTests
     {
         Assert.Throws<ArgumentException>(() => DevServerCommandLine.Parse(args));
     }
+
+    [Fact]
+    public void The_published_folder_is_resolved_against_the_working_folder_and_must_hold_a_manifest()
+    {
+        string folder = Directory.CreateTempSubdirectory("brackenfold-published-").FullName;
+        try
+        {
+            string relative = Path.GetRelativePath(Environment.CurrentDirectory, folder);
+            string missing = Path.Combine(folder, "nowhere");
+
+            Assert.Contains($"{missing} does not exist", Assert.Throws<ArgumentException>(() => DevServerCommandLine.Parse(["--published", missing])).Message);
+            Assert.Contains($"{folder} holds no Android/files.txt", Assert.Throws<ArgumentException>(() => DevServerCommandLine.Parse(["--published", relative])).Message);
+
+            Directory.CreateDirectory(Path.Combine(folder, "Android"));
+            File.WriteAllText(Path.Combine(folder, "Android", "files.txt"), "/Script/main.js|00000000000000000000000000000000\n");
+            Assert.Equal(folder, DevServerCommandLine.Parse(["--published", relative])!.PublishedFolder);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

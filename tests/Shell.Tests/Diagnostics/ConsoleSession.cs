@@ -21,6 +21,17 @@ public sealed class ConsoleSession : IDisposable
 
     public List<string> Messages => Console.logs.Select(l => l.Message).ToList();
 
+    /// <summary>The messages drawn in the console's list, without the console's own labels and the lines' time stamps.</summary>
+    public IEnumerable<DrawCommand> ListedLines => Texts.Where(t =>
+        t.Clip is { } clip && clip.Width > 1000
+        && !Chrome.Contains(t.Text)
+        && !t.Text!.StartsWith("FPS", StringComparison.Ordinal)
+        && !TimeStamp.IsMatch(t.Text));
+
+    private static readonly string[] Chrome = ["控制台", "清空", "关闭窗口", "合并信息", "DEBUGGER", "信息", "警告", "错误", "搜索", "复制"];
+
+    private static readonly System.Text.RegularExpressions.Regex TimeStamp = new(@"^\d\d:\d\d:\d\d\.\d{3}\s*$");
+
     public void Step(double seconds = 1.0 / 60)
     {
         Clock.Advance(seconds);

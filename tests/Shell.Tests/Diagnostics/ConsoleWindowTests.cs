@@ -42,10 +42,11 @@ public sealed class ConsoleWindowTests : IDisposable
         Image image = Raylib.LoadImage(png);
         try
         {
-            // The list starts inside the console window at (26, 42); each line takes 24 pixels.
-            Assert.True(Count(image, 42, p => p.R > 200 && p.G > 200 && p.B > 200) > 150, "The Chinese line left no white ink.");
-            Assert.True(Count(image, 66, p => p.R > 200 && p.G < 80 && p.B < 80) > 150, "The error line is not red.");
-            Assert.Equal(0, Count(image, 42, p => p.R > 200 && p.G < 80 && p.B < 80));
+            // The list starts inside the console window below the frame-rate window, at (26, 87);
+            // each line takes 24 pixels.
+            Assert.True(Count(image, 87, p => p.R > 200 && p.G > 200 && p.B > 200) > 150, "The Chinese line left no white ink.");
+            Assert.True(Count(image, 111, p => p.R > 200 && p.G < 80 && p.B < 80) > 150, "The error line is not red.");
+            Assert.Equal(0, Count(image, 87, p => p.R > 200 && p.G < 80 && p.B < 80));
         }
         finally
         {

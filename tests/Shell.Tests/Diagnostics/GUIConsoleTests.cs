@@ -52,7 +52,7 @@ public sealed class GUIConsoleTests : IDisposable
     }
 
     [Fact]
-    public void Only_an_enabled_console_captures_and_lines_from_other_threads_arrive_on_the_main_thread()
+    public void Only_an_enabled_console_captures_and_lines_from_other_threads_keep_their_order()
     {
         session.Console.Enabled = false;
         Log.Info("while disabled");
@@ -64,9 +64,16 @@ public sealed class GUIConsoleTests : IDisposable
         var worker = new Thread(() => Log.Info("from a worker"));
         worker.Start();
         worker.Join();
-        Assert.Single(session.Console.logs);
         session.Step();
         Assert.Equal(["while enabled", "from a worker"], session.Messages);
+
+        // A worker's line logged before a main-thread line stays before it.
+        worker = new Thread(() => Log.Info("from a worker, again"));
+        worker.Start();
+        worker.Join();
+        Log.Info("on the main thread, after it");
+        session.Step();
+        Assert.Equal(["while enabled", "from a worker", "from a worker, again", "on the main thread, after it"], session.Messages);
     }
 
     [Fact]
@@ -81,11 +88,8 @@ public sealed class GUIConsoleTests : IDisposable
         session.Click("FPS: 4.00");
         Assert.True(session.Console.visible);
         Assert.Contains(session.Texts, t => t.Text == "控制台");
-        // The open console covers most of the icon window; a press on its uncovered edge raises it.
-        string shown = session.Texts.First(t => t.Text!.StartsWith("FPS", StringComparison.Ordinal)).Text!;
-        session.Drag(new Vector2(14, 60), new Vector2(14, 60));
-        Assert.True(session.Console.visible);
-        session.Click(shown);
+        // The open console never covers the button that opens it.
+        session.Click(session.Texts.First(t => t.Text!.StartsWith("FPS", StringComparison.Ordinal)).Text!);
         Assert.False(session.Console.visible);
     }
 
@@ -137,21 +141,21 @@ public sealed class GUIConsoleTests : IDisposable
         Assert.False(session.Console.visible);
     }
 
-    public static TheoryData<bool, Vector2, string> DragAreas => new()
+    public static TheoryData<bool, Vector2, Vector2, string> DragAreas => new()
     {
-        { false, new Vector2(40, 20), "FPS" },  // the icon window's top strip (the open console would cover it)
-        { true, new Vector2(600, 30), "控制台" }, // the console window's title bar
+        { false, new Vector2(40, 20), new Vector2(50, 100), "FPS" },  // the icon window's top strip
+        { true, new Vector2(600, 30), new Vector2(-15, -10), "控制台" }, // the console window's title bar (it fills the screen but for 20 pixels)
     };
 
     [Theory]
     [MemberData(nameof(DragAreas))]
-    public void Each_window_follows_its_drag_area(bool consoleOpen, Vector2 grab, string marker)
+    public void Each_window_follows_its_drag_area(bool consoleOpen, Vector2 grab, Vector2 move, string marker)
     {
         session.Console.visible = consoleOpen;
         session.Step();
         Vector2 before = MarkerAt(marker);
-        session.Drag(grab, grab + new Vector2(50, 100));
-        Assert.Equal(before + new Vector2(50, 100), MarkerAt(marker));
+        session.Drag(grab, grab + move);
+        Assert.Equal(before + move, MarkerAt(marker));
     }
 
     [Fact]
@@ -168,9 +172,5 @@ public sealed class GUIConsoleTests : IDisposable
         return session.Texts.First(t => t.Text!.StartsWith(marker, StringComparison.Ordinal)).Rect.Position;
     }
 
-    private IEnumerable<DrawCommand> ListedLines()
-    {
-        string[] chrome = ["控制台", "清空", "关闭窗口", "合并信息", "DEBUGGER"];
-        return session.Texts.Where(t => t.Clip is { } clip && clip.Width > 1000 && !chrome.Contains(t.Text) && !t.Text!.StartsWith("FPS", StringComparison.Ordinal));
-    }
+    private IEnumerable<DrawCommand> ListedLines() => session.ListedLines;
 }

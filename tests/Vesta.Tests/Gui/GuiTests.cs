@@ -138,6 +138,76 @@ public class GuiTests : EngineTest
     }
 
     [Fact]
+    public void A_window_brought_to_the_front_in_every_pass_stays_on_top_and_takes_the_click()
+    {
+        int lower = 0, upper = 0;
+        probe.Draw = () =>
+        {
+            Gui.Window(1, new PixelRect(10, 10, 300, 300), _ => { if (Gui.Button("lower", 200, 30)) lower++; }, "lower");
+            Gui.Window(2, new PixelRect(10, 10, 300, 300), _ => { if (Gui.Button("upper", 200, 30)) upper++; }, "upper");
+            Gui.BringToFront(1);
+        };
+        Frames(1);
+        Assert.Equal("lower", Texts.Last(t => t.Text is "lower" or "upper").Text);
+
+        // Even a press on the other window, which would raise it, leaves the first one on top.
+        Press(new Vector2(50, 45));
+        Release(new Vector2(50, 45));
+        Assert.Equal((1, 0), (lower, upper));
+        Assert.Equal("lower", Texts.Last(t => t.Text is "lower" or "upper").Text);
+    }
+
+    [Fact]
+    public void A_text_field_takes_typing_only_while_it_has_the_keyboard_and_reports_enter()
+    {
+        string text = "";
+        int submitted = 0;
+        probe.Draw = () => Gui.Window(1, new PixelRect(10, 10, 300, 300), _ =>
+        {
+            if (Gui.TextField(ref text, "search"))
+                submitted++;
+            Gui.Label("below");
+        }, "w");
+        Frames(1);
+        Assert.Contains(Texts, t => t.Text == "search");
+        var field = new Vector2(60, 40);
+
+        Backend.Type("ignored");
+        Frames(1);
+        Assert.Equal("", text);
+
+        Press(field);
+        Release(field);
+        Backend.Type("ab✓");
+        Frames(1);
+        Assert.Equal("ab✓", text);
+        Assert.Contains(Texts, t => t.Text == "ab✓|");
+        Tap(Key.Backspace);
+        Assert.Equal("ab", text);
+        Tap(Key.Enter);
+        Assert.Equal(1, submitted);
+
+        Tap(Key.Escape);
+        Assert.Equal("", text);
+        Backend.Type("x");
+        Frames(1);
+        Press(new Vector2(60, 200));
+        Release(new Vector2(60, 200));
+        Backend.Type("y");
+        Frames(1);
+        Assert.Equal("x", text);
+        Assert.Equal(1, submitted);
+    }
+
+    void Tap(Key key)
+    {
+        Backend.PressKey(key);
+        Frames(1);
+        Backend.ReleaseKey(key);
+        Frames(1);
+    }
+
+    [Fact]
     public void A_scroll_view_draws_only_the_labels_inside_it_clipped_to_it_and_keeps_its_position_within_the_content()
     {
         var position = Vector2.Zero;

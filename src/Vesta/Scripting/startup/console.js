@@ -1,6 +1,7 @@
 // The console: each call writes one line to the engine's log (standard output, the log file, the
 // in-game console) and still reaches V8's own console, which an attached debugger shows.
-// Evaluates to a function that takes the environment's module host.
+// Evaluates to a function that takes the environment's module host and returns how the console
+// describes a value, for the shell's own uses.
 (function (host) {
     'use strict';
     const native = globalThis.console || (globalThis.console = {});
@@ -111,4 +112,6 @@
             originalTrace.apply(native, args);
         }
     };
+
+    return { describe: (value) => show(value, []) };
 })
