@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Columns;
 using BenchmarkDotNet.Configs;
-using Perfolizer.Horology;
 using BenchmarkDotNet.Jobs;
+using Perfolizer.Horology;
 using Perfolizer.Mathematics.OutlierDetection;
 
 namespace BrackenFold.Bench.Config;
@@ -23,8 +23,9 @@ public static class BenchConfig
         .WithMinIterationCount(15)
         .WithMaxIterationCount(100)
         .WithMaxRelativeError(0.02)
-        // Every benchmark here takes 100 ns or more per operation; the empty-loop overhead would be
-        // within the noise, and measuring it costs as many iterations as the workload.
+        // Not subtracting the empty call's overhead (under a nanosecond) only makes a figure look
+        // slower: it is within the noise of every benchmark here but the idle timer pass, whose
+        // ratio to a whole tick is tiny either way. Measuring it costs as many iterations again.
         .WithEvaluateOverhead(false)
         // The app's large-object threshold (System.GC.LOHThreshold in src/App/App.csproj), in hexadecimal.
         .WithEnvironmentVariable("DOTNET_GCLOHThreshold", "40000")
