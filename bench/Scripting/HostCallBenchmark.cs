@@ -1,5 +1,4 @@
 using BenchmarkDotNet.Attributes;
-using BrackenFold.Registry;
 using Microsoft.ClearScript;
 using Microsoft.ClearScript.V8.FastProxy;
 using Vesta.Scripting;
@@ -16,7 +15,7 @@ public class HostCallBenchmark
 {
     private const int Calls = 1000;
 
-    private string content = "";
+    private RegistryEnvironment environment = null!;
     private ScriptEnvironment env = null!;
     private ScriptObject viaRegistry = null!;
     private ScriptObject viaBareFastProxy = null!;
@@ -25,10 +24,9 @@ public class HostCallBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        content = ScriptSession.WriteContent([]);
-        ScriptSession.Open(content);
+        environment = new RegistryEnvironment();
+        env = environment.Env;
         var facade = AppFacade.Instance;
-        env = new ScriptEnvironment(new JsLoader(), -1, ScriptRegistry.Register);
         env.Engine.AddHostObject("bareFacade", new BareFacade(facade));
         env.Engine.AddHostObject("reflectedFacade", HostItemFlags.None, facade);
         viaRegistry = Loop("require('shell').AppFacade.Instance");
@@ -44,11 +42,7 @@ public class HostCallBenchmark
     }
 
     [GlobalCleanup]
-    public void Cleanup()
-    {
-        env.Dispose();
-        Directory.Delete(content, recursive: true);
-    }
+    public void Cleanup() => environment.Dispose();
 
     [Benchmark(Baseline = true, Description = "bare FastProxy method")]
     public object BareFastProxy() => viaBareFastProxy.InvokeAsFunction();

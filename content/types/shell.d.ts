@@ -129,6 +129,7 @@ declare module 'shell' {
             static readonly GameServerHost: string;
             static readonly GameServerPort: number;
             static readonly UpdateURL: string;
+            static readonly UpdateScheme: string;
             static readonly DataPath: string;
             static readonly JsPath: string;
             static readonly PlatformName: string;
@@ -174,6 +175,8 @@ declare module 'shell' {
         /** BrackenFold.GameManager */
         export class GameManager extends BrackenFold.Manager {
             constructor();
+            static readonly UpdateErrorMessage: string;
+            static readonly ExtractErrorMessage: string;
         }
         /** BrackenFold.JsLoader */
         export class JsLoader {
@@ -272,21 +275,47 @@ declare module 'shell' {
         export class WebRequest extends Vesta.Behaviour {
             constructor();
             Head(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): void;
-            HeadRequest(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): any;
+            HeadRequest(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): BrackenFold.HeadRequest;
             Put(url: string, bodyData: ArrayBuffer | ArrayBufferView | System.ByteArray, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): void;
-            PutRequest(url: string, bodyData: ArrayBuffer | ArrayBufferView | System.ByteArray, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): any;
+            PutRequest(url: string, bodyData: ArrayBuffer | ArrayBufferView | System.ByteArray, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): BrackenFold.PutRequest;
             Get(methodName: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): void;
-            GetRequest(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): any;
+            GetRequest(url: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): BrackenFold.GetRequest;
             Post(methodName: string, jsonString: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): void;
-            PostRequest(url: string, jsonString: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): any;
+            PostRequest(url: string, jsonString: string, callback: ((obj: Vesta.Net.HttpRequest) => void), requestHeader?: System.Collections.Generic.IDictionary | { [key: string]: string }): BrackenFold.PostRequest;
             static readonly Instance: BrackenFold.WebRequest;
+        }
+        /** BrackenFold.RequestTask */
+        export class RequestTask {
+            protected constructor();
+            MoveNext(): boolean;
+            Reset(): void;
+            Dispose(): void;
+            ConnectTimeoutSeconds: number;
+            ProgressTimeoutSeconds: number;
+            readonly Current: any;
+        }
+        /** BrackenFold.HeadRequest */
+        export class HeadRequest extends BrackenFold.RequestTask {
+            constructor(url: string, requestHeader: System.Collections.Generic.IDictionary | { [key: string]: string }, callback: ((obj: Vesta.Net.HttpRequest) => void));
+        }
+        /** BrackenFold.GetRequest */
+        export class GetRequest extends BrackenFold.RequestTask {
+            constructor(url: string, requestHeader: System.Collections.Generic.IDictionary | { [key: string]: string }, callback: ((obj: Vesta.Net.HttpRequest) => void));
+        }
+        /** BrackenFold.PutRequest */
+        export class PutRequest extends BrackenFold.RequestTask {
+            constructor(url: string, bodyData: ArrayBuffer | ArrayBufferView | System.ByteArray, requestHeader: System.Collections.Generic.IDictionary | { [key: string]: string }, callback: ((obj: Vesta.Net.HttpRequest) => void));
+        }
+        /** BrackenFold.PostRequest */
+        export class PostRequest extends BrackenFold.RequestTask {
+            constructor(url: string, jsonString: string, requestHeader: System.Collections.Generic.IDictionary | { [key: string]: string }, callback: ((obj: Vesta.Net.HttpRequest) => void));
         }
         /** BrackenFold.JsBehaviour */
         export class JsBehaviour extends Vesta.Behaviour {
             constructor();
+            JsOnFrame: (() => void);
             JsOnCreate: (() => void);
             JsOnBegin: (() => void);
-            JsOnFrame: (() => void);
             JsOnDispose: (() => void);
             JsOnActivate: (() => void);
             JsOnDeactivate: (() => void);
@@ -1394,6 +1423,7 @@ declare module 'shell' {
         /** Vesta.Player */
         export class Player {
             protected constructor();
+            static Quit(): void;
             static Configure(kind: Vesta.PlayerKind, dataFolder: string, packagedContentFolder: string, editorDataFolder: string): void;
             static readonly Kind: Vesta.PlayerKind;
             static readonly DataFolder: string;
@@ -1403,6 +1433,7 @@ declare module 'shell' {
             static readonly ScreenHeight: number;
             static TargetFrameRate: number;
             static SleepTimeout: number;
+            static Fullscreen: boolean;
         }
         /** Vesta.PlayerKind */
         export enum PlayerKind {
@@ -1494,6 +1525,19 @@ declare module 'shell' {
             static readonly MousePosition: System.Numerics.Vector2;
         }
         export namespace Ads {
+            /** Vesta.Ads.AdSdk */
+            export class AdSdk {
+                protected constructor();
+                static Language: Vesta.Ads.AdLanguage;
+                static readonly IsInitialised: boolean;
+                static readonly Version: string;
+                static readonly VersionNumber: string;
+            }
+            /** Vesta.Ads.AdLanguage */
+            export enum AdLanguage {
+                Chinese = 0,
+                English = 1,
+            }
             /** Vesta.Ads.AdDriver */
             export class AdDriver {
                 protected constructor();
@@ -1507,6 +1551,7 @@ declare module 'shell' {
                 static ClickDownload(): void;
                 static WaitForUiThread(timeoutSeconds?: number): boolean;
                 static readonly ShownVideo: Vesta.Ads.RewardedVideo;
+                static readonly LastRequestedSlot: any;
             }
             /** Vesta.Ads.RewardedVideo */
             export class RewardedVideo {
@@ -1608,6 +1653,8 @@ declare module 'shell' {
                 static Close(): void;
                 static readonly PlayCount: number;
                 static readonly LastPlayed: string;
+                static readonly LastVolume: number;
+                static MasterVolume: number;
             }
         }
         export namespace Net {
@@ -1622,6 +1669,9 @@ declare module 'shell' {
                 readonly Method: string;
                 UploadBytes: System.ByteArray;
                 KeepResponse: boolean;
+                ConnectTimeoutSeconds: number;
+                ProgressTimeoutSeconds: number;
+                MaxResponseBytes: bigint;
                 readonly IsNetworkError: boolean;
                 readonly IsHttpError: boolean;
                 readonly StatusCode: bigint;
@@ -1844,6 +1894,13 @@ declare module 'shell' {
                 Color: Vesta.Color;
                 Alignment: Vesta.Ui.TextAlignment;
                 LineSpacing: number;
+                WrapLines: boolean;
+                ShrinkToFit: boolean;
+                OutlineColor: Vesta.Color;
+                OutlineWidth: number;
+                BackingColor: Vesta.Color;
+                readonly TextBounds: any;
+                readonly DrawnFontSize: number;
             }
             /** Vesta.Ui.UiButton */
             export class UiButton extends Vesta.Behaviour {
@@ -1915,6 +1972,8 @@ declare module 'shell' {
     export import MouseButton = Vesta.Rendering.MouseButton;
     export import Controls = Vesta.Controls;
     export import SoundPlayer = Vesta.Audio.SoundPlayer;
+    export import AdSdk = Vesta.Ads.AdSdk;
+    export import AdLanguage = Vesta.Ads.AdLanguage;
     export import AdDriver = Vesta.Ads.AdDriver;
     export import RewardedVideo = Vesta.Ads.RewardedVideo;
     export import VideoState = Vesta.Ads.VideoState;
@@ -1986,6 +2045,11 @@ declare module 'shell' {
     export import JsHelper = BrackenFold.JsHelper;
     export import Util = BrackenFold.Util;
     export import WebRequest = BrackenFold.WebRequest;
+    export import RequestTask = BrackenFold.RequestTask;
+    export import HeadRequest = BrackenFold.HeadRequest;
+    export import GetRequest = BrackenFold.GetRequest;
+    export import PutRequest = BrackenFold.PutRequest;
+    export import PostRequest = BrackenFold.PostRequest;
     export import JsBehaviour = BrackenFold.JsBehaviour;
     export import LoadingView = BrackenFold.LoadingView;
     export import JsTimerBehaviour = BrackenFold.JsTimerBehaviour;

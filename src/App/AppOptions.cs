@@ -50,6 +50,8 @@ public sealed class AppOptions
     /// <summary>Publish the repository's content/ into the default packaged content folder (and the served build) before the start.</summary>
     public bool PublishContent { get; init; } = true;
 
+    /// <summary>A content source to publish beside the app instead of running it; null runs the app.</summary>
+    public string? PublishContentFrom { get; init; }
     /// <summary>Development: republish the content source as its files are saved and restart the game on it.</summary>
     public bool Watch { get; init; }
 

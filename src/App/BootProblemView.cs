@@ -6,17 +6,14 @@ namespace BrackenFold.App;
 
 /// <summary>
 /// The first scene's line under the loading bar that says why the boot cannot go on: the version
-/// check's failure line from the log, the text of an "UpdateError", or the first line of the
-/// failure that stopped the scripts from starting. The loading view itself stays as it is; this
-/// view only adds the line.
+/// check's failure line from the log, the text of an "ExtractError" or "UpdateError" of the
+/// content manager, or the first line of the failure that stopped the scripts from starting. The
+/// loading view itself stays as it is; this view only adds the line.
 /// </summary>
 public sealed class BootProblemView : View
 {
-    /// <summary>The message the update sends when a download fails.</summary>
-    public const string UpdateErrorMessage = "UpdateError";
-
     private static readonly Color ProblemColor = Color.FromBytes(0xff, 0x8a, 0x7a);
-    private static readonly List<string> Messages = [UpdateErrorMessage, JSManager.ScriptStartFailedMessage];
+    private static readonly List<string> Messages = [GameManager.ExtractErrorMessage, GameManager.UpdateErrorMessage, JSManager.ScriptStartFailedMessage];
 
     private UiLabel? line;
 
@@ -31,13 +28,16 @@ public sealed class BootProblemView : View
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
         rect.Pivot = new Vector2(0.5f, 0f);
-        rect.Size = new Vector2(200f, 60f);
+        rect.Size = new Vector2(0f, 110f);
         rect.Offset = new Vector2(0f, 12f);
         UiLabel label = problem.AddComponent<UiLabel>();
         label.Text = "";
         label.FontSize = 20f;
         label.Color = ProblemColor;
         label.Alignment = TextAlignment.TopCenter;
+        // A failure names an address and the system's reason: it wraps, and shrinks when long.
+        label.WrapLines = true;
+        label.ShrinkToFit = true;
         BootProblemView view = loadingScreen.AddComponent<BootProblemView>();
         view.line = label;
         return view;
@@ -60,13 +60,17 @@ public sealed class BootProblemView : View
     /// <inheritdoc />
     public override void OnMessage(IMessage message)
     {
-        if (message.Name == UpdateErrorMessage)
+        switch (message.Name)
         {
-            Show("更新失败: " + (message.Body as string ?? ""));
-        }
-        else if (message.Name == JSManager.ScriptStartFailedMessage)
-        {
-            Show(message.Body as string ?? "");
+            case GameManager.ExtractErrorMessage:
+                Show("解压失败: " + (message.Body as string ?? ""));
+                break;
+            case GameManager.UpdateErrorMessage:
+                Show("更新失败: " + (message.Body as string ?? ""));
+                break;
+            case JSManager.ScriptStartFailedMessage:
+                Show(message.Body as string ?? "");
+                break;
         }
     }
 

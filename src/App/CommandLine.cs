@@ -37,6 +37,9 @@ public static class CommandLine
           --bench-seconds S      play by script for S seconds unpaced, then print the median and
                                  99th-percentile frame time and quit
           --no-publish           do not publish content/ before the start
+          --publish-content DIR  publish the content source DIR (holding scripts/ and archives/)
+                                 into the packaged and served content folders beside the app,
+                                 then quit (a published build runs this for its own folder)
           --watch                development: a save in content/ republishes it and restarts
                                  the game in the open window (state starts afresh), with the
                                  error strip and the script debugger on port {Define.DebugPort}
@@ -61,6 +64,7 @@ public static class CommandLine
         string show = "";
         double? benchSeconds = null;
         bool publish = true;
+        string? publishFrom = null;
         bool watch = false;
 
         for (int i = 0; i < args.Length; i++)
@@ -125,6 +129,9 @@ public static class CommandLine
                 case "--no-publish":
                     publish = false;
                     break;
+                case "--publish-content":
+                    publishFrom = Path.GetFullPath(Value(args, ref i));
+                    break;
                 case "--watch":
                     watch = true;
                     break;
@@ -161,6 +168,7 @@ public static class CommandLine
             Show = show,
             BenchSeconds = benchSeconds,
             PublishContent = publish && defaultContentDir,
+            PublishContentFrom = publishFrom,
             Watch = watch,
         };
         if (watch && options.ContentSource == null)

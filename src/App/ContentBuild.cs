@@ -26,11 +26,16 @@ public sealed class ContentBuild
     private readonly string source;
     private readonly PublishSettings settings;
 
+    // The packaged build is trusted as it is: it is not signed, so it stays the same whatever key
+    // signs the served build.
+    private readonly PublishSettings unsigned;
+
     /// <summary>Builds from <paramref name="source"/> (holding scripts/, archives/ and served-overlay/) with the script pass phrase and IV in force.</summary>
     public ContentBuild(string source, PublishSettings settings)
     {
         this.source = Path.GetFullPath(source);
         this.settings = settings;
+        unsigned = new PublishSettings(settings.ScriptPassPhrase, settings.ScriptIv);
     }
 
     /// <summary>The content source folder.</summary>
@@ -53,10 +58,10 @@ public sealed class ContentBuild
     }
 
     /// <summary>Publishes the packaged content into <paramref name="output"/> (which then holds Android/); returns whether anything was written.</summary>
-    public bool PublishPackaged(string output) => PublishIfChanged([source], output);
+    public bool PublishPackaged(string output) => PublishIfChanged([source], output, unsigned);
 
-    /// <summary>Publishes the served content (the source with its overlay) into <paramref name="output"/>; returns whether anything was written.</summary>
-    public bool PublishServed(string output) => PublishIfChanged(ServedLayers(), output);
+    /// <summary>Publishes the served content (the source with its overlay) into <paramref name="output"/>, signed when the settings carry a key; returns whether anything was written.</summary>
+    public bool PublishServed(string output) => PublishIfChanged(ServedLayers(), output, settings);
 
     /// <summary>The files of the served build that the overlay supplies, as "scripts/news.js", in ordinal order.</summary>
     public IReadOnlyList<string> OverlaidFiles() =>
@@ -102,9 +107,9 @@ public sealed class ContentBuild
     private string[] ServedLayers() => Directory.Exists(Overlay) ? [source, Overlay] : [source];
 
     // Each content layer is laid over the one before; the publisher adds the engine's start-up modules.
-    private bool PublishIfChanged(string[] layers, string output)
+    private bool PublishIfChanged(string[] layers, string output, PublishSettings publishSettings)
     {
-        string stamp = Stamp(layers);
+        string stamp = Stamp(layers, publishSettings);
         if (IsCurrent(output, stamp))
         {
             return false;
@@ -123,7 +128,7 @@ public sealed class ContentBuild
         }
         try
         {
-            Publish(merged, output, stamp);
+            Publish(merged, output, stamp, publishSettings);
         }
         finally
         {
@@ -132,10 +137,10 @@ public sealed class ContentBuild
         return true;
     }
 
-    private void Publish(string from, string output, string stamp)
+    private static void Publish(string from, string output, string stamp, PublishSettings publishSettings)
     {
         var clock = Stopwatch.StartNew();
-        string folder = ContentPublisher.Publish(from, output, settings);
+        string folder = ContentPublisher.Publish(from, output, publishSettings);
         File.WriteAllText(Path.Combine(output, StampFileName), stamp);
         Log.Info($"published {folder} in {clock.ElapsedMilliseconds} ms");
     }
@@ -148,13 +153,15 @@ public sealed class ContentBuild
             && File.ReadAllText(file) == stamp;
     }
 
-    // The digest of every input file's path and bytes, layer by layer, and of the script secrets:
-    // the publisher's output is a function of exactly these, so an equal stamp means an equal build.
-    private string Stamp(string[] inputs)
+    // The digest of every input file's path and bytes, layer by layer, of the script secrets and of
+    // the signing key's public half: the publisher's output is a function of exactly these, so an
+    // equal stamp means an equal build.
+    private static string Stamp(string[] inputs, PublishSettings publishSettings)
     {
         using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-        hash.AppendData(Encoding.UTF8.GetBytes(settings.ScriptPassPhrase));
-        hash.AppendData(settings.ScriptIv);
+        hash.AppendData(Encoding.UTF8.GetBytes(publishSettings.ScriptPassPhrase));
+        hash.AppendData(publishSettings.ScriptIv);
+        hash.AppendData(publishSettings.SigningKey?.ExportSubjectPublicKeyInfo() ?? []);
         foreach (string module in ScriptEnvironment.StartupModules)
         {
             hash.AppendData(Encoding.UTF8.GetBytes("\0" + module + "\0" + ScriptEnvironment.StartupModuleSource(module)));

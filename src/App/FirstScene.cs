@@ -4,7 +4,7 @@ using Vesta.Ui;
 
 namespace BrackenFold.App;
 
-/// <summary>Builds the first scene: the entry object carrying <see cref="Main"/>, the loading screen and the console's object.</summary>
+/// <summary>Builds the first scene: the entry object carrying <see cref="Main"/>, the loading screen, the console's object and the fullscreen switch.</summary>
 public static class FirstScene
 {
     /// <summary>The width and height the first scene is laid out for.</summary>
@@ -14,12 +14,14 @@ public static class FirstScene
     private static readonly Color BarTrack = Color.FromBytes(0x2a, 0x34, 0x42);
     private static readonly Color BarFill = Color.FromBytes(0x6a, 0xb0, 0x4c);
     private static readonly Color TextColor = Color.FromBytes(0xe8, 0xec, 0xf0);
+    private static readonly Color TextOutline = Color.FromBytes(0x10, 0x16, 0x1d);
 
     /// <summary>Creates the scene's objects; <see cref="Main"/> starts the boot while it is attached.</summary>
     public static void Build()
     {
         BuildLoadingScreen();
         new SceneObject("GuiConsole").AddComponent<GUIConsole>();
+        new SceneObject("FullscreenSwitch").AddComponent<FullscreenSwitch>();
         new SceneObject("Main").AddComponent<Main>();
     }
 
@@ -47,6 +49,9 @@ public static class FirstScene
         counter.Text = "0/0";
         counter.FontSize = 20f;
         counter.Color = TextColor;
+        // The counter sits on the bar's fill as well as on its track: an outline keeps it readable on both.
+        counter.OutlineColor = TextOutline;
+        counter.OutlineWidth = 2f;
         counter.Alignment = TextAlignment.MiddleCenter;
 
         // The description line sits just above the bar.
@@ -62,6 +67,7 @@ public static class FirstScene
         description.FontSize = 24f;
         description.Color = TextColor;
         description.Alignment = TextAlignment.BottomCenter;
+        description.ShrinkToFit = true;
 
         loading.AddComponent<LoadingView>();
         BootProblemView.AttachTo(loading, bar);

@@ -28,4 +28,8 @@ catch (DeploymentSettingsException e)
     return 1;
 }
 
+if (options.PublishContentFrom is string source)
+{
+    return ShellApp.PublishContentBesideApp(source);
+}
 return await ShellApp.RunAsync(options);

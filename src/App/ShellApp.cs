@@ -1,11 +1,10 @@
 using BrackenFold.DevServer;
-using BrackenFold.DevServer.Game;
 using Vesta;
 using Vesta.Rendering;
 
 namespace BrackenFold.App;
 
-/// <summary>One run of the app: folders, stored settings, the embedded back end, the window or headless surface, the first scene and the frame loop.</summary>
+/// <summary>One run of the app: its session (folders, stored settings, back end, window, first scene), the frame loop and what the command line asks for at the end.</summary>
 public static class ShellApp
 {
     /// <summary>The folder beside the app the served content is published to and served from.</summary>
@@ -23,63 +22,16 @@ public static class ShellApp
             return 2;
         }
 
-        Directory.CreateDirectory(options.DataFolder);
-        using LogFile logFile = LogFile.Open(options.LogFolder);
-        Player.Configure(options.Platform, options.DataFolder, options.ContentDir, options.EditorDir);
-        using var crashReporter = new FileCrashReporter(options.CrashFolder, [DeploymentSettings.Current.ScriptPassPhrase, DeploymentSettings.Current.ScriptIv]);
-        CrashReporter.Current = crashReporter;
-        JSManager.Registration = BrackenFold.Registry.ScriptRegistry.Register;
-        try
-        {
-            StoredSettings.Open(options.StoredSettingsFile);
-        }
-        catch (InvalidDataException e)
-        {
-            Log.Error($"{e.Message} Move the file away to start with empty stored settings.");
-            return 1;
-        }
-
-        string servedFolder = options.ServedFolder;
-        DeploymentSettings deployment = DeploymentSettings.Current;
-        ContentBuild? build = options.ContentSource is string source
-            ? new ContentBuild(source, new Publisher.PublishSettings(deployment.ScriptPassPhrase, Convert.FromHexString(deployment.ScriptIv)))
-            : null;
-        if (options.PublishContent && !PublishContent(build, options.ContentDir, servedFolder))
+        await using AppSession? session = await AppSession.StartAsync(options, backendOptions);
+        if (session == null)
         {
             return 1;
         }
-        UseDevelopmentScripts(options, build);
-        LaunchOptions.PlayerName = options.PlayerName;
-        LaunchOptions.Autoplay = options.Autoplay;
-        LaunchOptions.Show = options.Show;
-
-        await using DevBackend? backend = options.EmbeddedBackend
-            ? new DevBackend(backendOptions ?? BackendOptionsFromSettings(Directory.Exists(servedFolder) ? servedFolder : null))
-            : null;
-        if (backend != null)
-        {
-            foreach (ServiceStartError error in await backend.StartAsync())
-            {
-                Log.Error(error.ToString());
-            }
-        }
-
-        IRenderBackend render = options.Headless
-            ? new HeadlessBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height)
-            : new RaylibBackend(FirstScene.ScreenSize.Width, FirstScene.ScreenSize.Height, Define.AppName);
-        Engine.Start(render, new RealClock());
         Console.CancelKeyPress += (_, e) =>
         {
             e.Cancel = true;
             MainThread.Post(Engine.Quit);
         };
-        if (options.LogMessages && Controller.Instance is Controller controller)
-        {
-            MessageLog.Attach(controller);
-        }
-
-        Scenes.Load(FirstScene.Build);
-        AttachDevelopmentTools(options, build, servedFolder);
         FrameTimeProbe? probe = null;
         if (options.BenchSeconds is double seconds)
         {
@@ -89,76 +41,22 @@ public static class ShellApp
         RunFrames(options.Frames);
         probe?.Report();
         LogManagers();
-
-        int status = options.Screenshot == null || SaveScreenshot(render, options.Screenshot) ? 0 : 1;
-        Engine.Shutdown();
-        return status;
+        return options.Screenshot == null || SaveScreenshot(session.Render, options.Screenshot) ? 0 : 1;
     }
 
-    private static bool PublishContent(ContentBuild? build, string packagedFolder, string servedFolder)
+    /// <summary>
+    /// Publishes the content source <paramref name="source"/> into the packaged and served content
+    /// folders beside the app, as a start from the repository does; returns the exit status.
+    /// </summary>
+    public static int PublishContentBesideApp(string source)
     {
-        if (build == null)
+        if (!Directory.Exists(Path.Combine(source, "scripts")))
         {
-            Log.Info($"no content/ source found above {AppContext.BaseDirectory}: the packaged content folder is used as it is");
-            return true;
+            Console.Error.WriteLine($"brackenFold: {source} is not a content source: it has no scripts/ folder");
+            return 2;
         }
-        try
-        {
-            build.PublishPackaged(packagedFolder);
-            build.PublishServed(servedFolder);
-        }
-        catch (Exception e) when (e is Publisher.PublishException or IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"cannot publish {build.Source}: {e.Message}");
-            return false;
-        }
-        if (build.OverlaidFiles() is { Count: > 0 } overlaid)
-        {
-            Log.Info($"the served build takes {string.Join(", ", overlaid)} from {ContentBuild.OverlayFolderName}/, over content/: edit those there to change what the update serves");
-        }
-        return true;
-    }
-
-    // Development runs (the Windows editor, or --watch) name modules by their source files, so
-    // that breakpoints set on content/scripts bind; --watch also opens the debugger on any player.
-    private static void UseDevelopmentScripts(AppOptions options, ContentBuild? build)
-    {
-        bool editor = options.Platform == PlayerKind.WindowsEditor;
-        JSManager.DebugEveryPlayer = options.Watch;
-        JSManager.SourceFileOf = build != null && (editor || options.Watch)
-            ? module => build.SourceFileOf(module, served: !editor)
-            : null;
-    }
-
-    private static void AttachDevelopmentTools(AppOptions options, ContentBuild? build, string servedFolder)
-    {
-        bool editor = options.Platform == PlayerKind.WindowsEditor;
-        if (!editor && !options.Watch)
-        {
-            return;
-        }
-        ScriptErrorOverlay overlay = SceneObject.Find("GuiConsole")!.AddComponent<ScriptErrorOverlay>();
-        if (options.Watch && build != null)
-        {
-            LiveReload.Start(build, editor ? options.ContentDir : servedFolder, packaged: editor, overlay);
-        }
-    }
-
-    private static DevBackendOptions BackendOptionsFromSettings(string? servedFolder)
-    {
-        DeploymentSettings deployment = DeploymentSettings.Current;
-        return new DevBackendOptions
-        {
-            PublishedFolder = servedFolder,
-            UpdatePort = PortOf(deployment.UpdateHost, 80),
-            GamePort = PortOf(deployment.GameHost, GameServerService.DefaultPort),
-        };
-    }
-
-    private static int PortOf(string hostAndPort, int fallback)
-    {
-        int colon = hostAndPort.LastIndexOf(':');
-        return colon < 0 ? fallback : int.Parse(hostAndPort[(colon + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        string packaged = Path.Combine(AppContext.BaseDirectory, CommandLine.PackagedContentFolderName);
+        return AppSession.PublishContent(AppSession.BuildOf(source), packaged, Path.Combine(AppContext.BaseDirectory, ServedContentFolderName)) ? 0 : 1;
     }
 
     private static bool SaveScreenshot(IRenderBackend render, string path)

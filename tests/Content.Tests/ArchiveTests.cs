@@ -111,6 +111,68 @@ public class ArchiveTests
         Assert.True(Archive.LoadFromMemory(bytes) is null, why);
     }
 
+    // 100,000 small entries (kind, a 3-byte name, no data) whose header count passes the check,
+    // spoiled in the very last entry the way the case says.
+    public static TheoryData<string> SpoiledAtTheEnd => ["data runs past the end", "last name repeats the first", "last name not UTF-8", "manifest records spoiled at the end"];
+
+    [Theory]
+    [MemberData(nameof(SpoiledAtTheEnd))]
+    public void RejectingAFileAllocatesLessThanTheFileItself(string spoiled)
+    {
+        var bytes = spoiled == "manifest records spoiled at the end" ? SpoiledManifestArchive() : SpoiledEntries(spoiled);
+        Archive.LoadFromMemory(bytes);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var archive = Archive.LoadFromMemory(bytes);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Null(archive);
+        Assert.True(allocated < bytes.Length, $"rejecting {bytes.Length} bytes allocated {allocated} bytes");
+    }
+
+    private static byte[] SpoiledEntries(string spoiled)
+    {
+        // Header: magic, version, reserved, count (12 bytes); each entry: kind, name length, 3-byte name, data length (10).
+        const int count = 100_000, header = 12, entry = 10;
+        var bytes = new byte[header + count * entry];
+        "V3DA"u8.CopyTo(bytes);
+        bytes[4] = 1;
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), count);
+        for (var i = 0; i < count; i++)
+        {
+            var at = header + i * entry;
+            bytes[at] = (byte)AssetKind.Bytes;
+            bytes[at + 1] = 3;
+            // A distinct printable name per entry: the entry's number in base 94.
+            bytes[at + 3] = (byte)('!' + i % 94);
+            bytes[at + 4] = (byte)('!' + i / 94 % 94);
+            bytes[at + 5] = (byte)('!' + i / (94 * 94));
+        }
+        var last = header + (count - 1) * entry;
+        switch (spoiled)
+        {
+            case "data runs past the end":
+                bytes[last + 6] = 1;
+                break;
+            case "last name repeats the first":
+                bytes.AsSpan(header + 3, 3).CopyTo(bytes.AsSpan(last + 3));
+                break;
+            default:
+                bytes[last + 5] = 0xFF;
+                break;
+        }
+        return bytes;
+    }
+
+    private static byte[] SpoiledManifestArchive()
+    {
+        var records = Enumerable.Range(0, 50_000).Select(i => ($"{i:x5}.vesta3d", Array.Empty<string>())).ToArray();
+        var bytes = new ArchiveWriter().AddManifest(Manifest(records)).ToArray();
+        // The last record's dependency count claims one name more than the bytes hold.
+        BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4), 1);
+        return bytes;
+    }
+
     private static ArchiveManifest Manifest(params (string Archive, string[] Dependencies)[] entries) =>
         new(entries.ToDictionary(e => e.Archive, e => (IReadOnlyList<string>)e.Dependencies));
 

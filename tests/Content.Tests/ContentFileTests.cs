@@ -39,31 +39,32 @@ public sealed class ContentFileTests : IDisposable
     }
 
     [Fact]
-    public void FailedReplacementKeepsTheTargetAndRemovesTheTemporaryFile()
+    public async Task FailedReplacementKeepsTheTargetAndRemovesTheTemporaryFile()
     {
         Directory.CreateDirectory(temp.Combine("data", "occupied"));
         temp.Write("data/occupied/keep.txt", "kept");
 
         Assert.ThrowsAny<IOException>(() => AtomicFile.WriteAllBytes(temp.Combine("data", "occupied"), [1, 2, 3]));
-        Assert.ThrowsAny<Exception>(() => AtomicFile.Copy(temp.Combine("absent"), temp.Combine("data", "copy.txt")));
+        await Assert.ThrowsAsync<IOException>(() => AtomicFile.ReplaceAsync(temp.Combine("data", "half.txt"), async file =>
+        {
+            await file.WriteAsync("half written"u8.ToArray());
+            throw new IOException("the source broke off");
+        }));
 
         Assert.Equal(["occupied"], Directory.EnumerateFileSystemEntries(temp.Combine("data")).Select(Path.GetFileName));
         Assert.Equal("kept", File.ReadAllText(temp.Combine("data", "occupied", "keep.txt")));
     }
 
-    [Theory]
-    [InlineData("/Script/main.js", true)]
-    [InlineData("Script/main.js", true)]
-    [InlineData("//Script//main.js", true)]
-    [InlineData("/etc/passwd", true)]
-    [InlineData("", true)]
-    [InlineData("/../x", false)]
-    [InlineData("/Script/../../x", false)]
-    [InlineData("/Script/..\\..\\x", false)]
-    [InlineData("C:/x", false)]
-    [InlineData("/Script/a\0b", false)]
-    public void ContentPathStaysInsideTheDataFolder(string path, bool inside)
+    [Fact]
+    public void LeftoversOfInterruptedWritesAreRemovedAndOtherFilesKept()
     {
-        Assert.Equal(inside, ContentPath.StaysInside(temp.Combine("data"), path));
+        temp.Write("data/Script/.main.js.0123456789abcdef0123456789abcdef.tmp", "half");
+        temp.Write("data/.files.txt.fedcba9876543210fedcba9876543210.tmp", "half");
+        var kept = new[] { temp.Write("data/Script/main.js", "whole"), temp.Write("data/notes.tmp", "mine"), temp.Write("data/.x.0123.tmp", "mine") };
+
+        Assert.Equal(2, AtomicFile.RemoveLeftovers(temp.Combine("data")));
+
+        Assert.Equal(kept.Order(), Directory.EnumerateFiles(temp.Combine("data"), "*", SearchOption.AllDirectories).Order());
+        Assert.Equal(0, AtomicFile.RemoveLeftovers(temp.Combine("absent")));
     }
 }

@@ -48,13 +48,23 @@ internal sealed class ContentWorld : IAsyncDisposable
         return new ContentWorld(temp, server);
     }
 
-    public ShellSession Start(PlayerKind kind = PlayerKind.Android, int? latestBundleVersion = 4) =>
-        ShellSession.Start(kind, DataFolder, Packaged, Server.Host, Temp.Combine("stored.json"), latestBundleVersion);
+    public ShellSession Start(PlayerKind kind = PlayerKind.Android, int? latestBundleVersion = 4, DeploymentSettings? settings = null) =>
+        ShellSession.Start(kind, DataFolder, Packaged, Temp.Combine("stored.json"), latestBundleVersion, settings ?? ShellSession.Settings(Server.Host));
 
     public static string[] ManifestLines(string platformFolder) =>
         File.ReadAllText(Path.Combine(platformFolder, "files.txt")).Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     public static string Md5(string file) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(file)));
+
+    /// <summary>Puts a file into a published platform folder and lists it in that folder's files.txt, replacing its entry.</summary>
+    public static void Publish(string platformFolder, string path, byte[] bytes)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(platformFolder + path)!);
+        File.WriteAllBytes(platformFolder + path, bytes);
+        var manifest = Path.Combine(platformFolder, "files.txt");
+        var lines = File.ReadAllLines(manifest).Where(line => !line.StartsWith(path + "|", StringComparison.Ordinal));
+        File.WriteAllText(manifest, string.Concat(lines.Append(path + "|" + Md5(platformFolder + path)).Select(l => l + "\n")));
+    }
 
     /// <summary>Makes the data folder a complete copy of the server's build, as after a successful update.</summary>
     public void CopyServerBuildToData()

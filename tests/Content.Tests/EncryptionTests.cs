@@ -78,11 +78,40 @@ public class EncryptionTests
 
     [Theory]
     [InlineData(0)]
+    [InlineData(5)]
     [InlineData(15)]
     [InlineData(16)]
-    public void FileWithoutACipherBlockFails(int length)
+    public void FileWithoutACipherBlockFailsAlikeInBothForms(int length)
     {
-        Assert.ThrowsAny<CryptographicException>(() => TestKeys.Algorithm().Decrypt(new byte[length], TestKeys.PassPhrase, 16));
+        var algorithm = TestKeys.Algorithm();
+        var output = new MemoryStream();
+
+        var bytesForm = Assert.Throws<CryptographicException>(() => algorithm.Decrypt(new byte[length], TestKeys.PassPhrase, 16));
+        var streamForm = Assert.Throws<CryptographicException>(() => algorithm.Decrypt(new MemoryStream(new byte[length]), output, TestKeys.PassPhrase, 16));
+
+        Assert.Equal(bytesForm.Message, streamForm.Message);
+        Assert.Contains($"only {length} bytes", streamForm.Message);
+        Assert.Equal(0, output.Length);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void NonPositiveBufferSizesAreRefusedBeforeAnythingIsWritten(int bufferSize)
+    {
+        var algorithm = TestKeys.Algorithm();
+        var plain = Encoding.UTF8.GetBytes("var kept = true;");
+        var file = algorithm.Encrypt(plain, TestKeys.PassPhrase, 64);
+        var encrypted = new MemoryStream();
+        var decrypted = new MemoryStream();
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => algorithm.Encrypt(new MemoryStream(plain), encrypted, TestKeys.PassPhrase, bufferSize));
+        Assert.Throws<ArgumentOutOfRangeException>(() => algorithm.Decrypt(new MemoryStream(file), decrypted, TestKeys.PassPhrase, bufferSize));
+        Assert.Throws<ArgumentOutOfRangeException>(() => algorithm.Encrypt(plain, TestKeys.PassPhrase, bufferSize));
+        Assert.Throws<ArgumentOutOfRangeException>(() => algorithm.Decrypt(file, TestKeys.PassPhrase, bufferSize));
+
+        Assert.Equal(0, encrypted.Length);
+        Assert.Equal(0, decrypted.Length);
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public sealed class GameManagerTests : IAsyncLifetime
     [Theory]
     [InlineData(PlayerKind.Android)]
     [InlineData(PlayerKind.Other)]
-    public void FirstStartExtractsOneEntryPerFrameThenDownloadsWhatChanged(PlayerKind kind)
+    public void FirstStartExtractsEveryEntryInManifestOrderThenDownloadsWhatChanged(PlayerKind kind)
     {
         var shipped = ContentWorld.ManifestLines(world.PackagedPlatform);
         var dataPath = world.DataPathOf(kind);
@@ -38,8 +38,6 @@ public sealed class GameManagerTests : IAsyncLifetime
                 ("UpdateFinish", "更新完毕"),
             ];
             Assert.Equal(expected, session.Messages.Select(m => (m.Name, m.Body)));
-            var processFrames = session.Messages.Where(m => m.Name == "ExtractProcess").Select(m => m.Frame).ToList();
-            Assert.Equal(processFrames.Count, processFrames.Distinct().Count());
             Assert.Contains("本次需要更新1个文件", session.InfoLines);
             Assert.Contains("开始下载:" + Url("/Script/main.js"), session.InfoLines);
             Assert.Contains("更新完成", session.InfoLines);
@@ -122,8 +120,10 @@ public sealed class GameManagerTests : IAsyncLifetime
         // case, queued downloads, how the update ends
         { "unchanged", 0, "UpdateFinish" },
         { "no trailing LF", 0, "UpdateFinish" },
-        { "CR LF line ends", 6 + ScriptEnvironment.StartupModules.Count, "UpdateError" },
-        { "upper-case digest", 1, "UpdateError" },
+        { "CR LF line ends", 0, "UpdateFinish" },
+        { "upper-case digest", 0, "UpdateFinish" },
+        { "byte order mark", 0, "UpdateFinish" },
+        { "path listed twice", 0, "UpdateFinish" },
         { "path without leading slash", 1, "UpdateFinish" },
         { "missing folder", 2 + ScriptEnvironment.StartupModules.Count, "UpdateFinish" },
     };
@@ -144,6 +144,12 @@ public sealed class GameManagerTests : IAsyncLifetime
             case "upper-case digest":
                 var digest = ContentWorld.Md5(Path.Combine(world.ServerPlatform, "Script", "main.js"));
                 EditServerManifest(world, text => text.Replace(digest, digest.ToUpperInvariant()));
+                break;
+            case "byte order mark":
+                EditServerManifest(world, text => "\uFEFF" + text);
+                break;
+            case "path listed twice":
+                EditServerManifest(world, text => text + text.Split('\n')[0].TrimStart('/') + "\n");
                 break;
             case "path without leading slash":
                 EditServerManifest(world, text => text.Replace("/Script/main.js|", "Script/main.js|"));
@@ -178,11 +184,6 @@ public sealed class GameManagerTests : IAsyncLifetime
                 ],
                 session.InfoLines.Where(l => l.Contains("加入到更新列表")));
         }
-        if (variant == "CR LF line ends")
-        {
-            var android = world.DataPath + "//Android";
-            Assert.Contains($"文件[{android}]MD5[{ContentWorld.Md5(android)}]不一致, 加入到更新列表:", session.InfoLines);
-        }
     }
 
     [Fact]
@@ -198,11 +199,67 @@ public sealed class GameManagerTests : IAsyncLifetime
         Assert.Equal(["UpdateStart", "UpdateExtract", "UpdateFinish"], session.MessageNames);
     }
 
+    [Fact]
+    public async Task DownloadsRunSeveralAtATimeAndEachCompletionIsCounted()
+    {
+        world.CopyServerBuildToData();
+        for (var i = 0; i < 24; i++)
+        {
+            ContentWorld.Publish(world.ServerPlatform, $"/Script/extra/m{i}.js", Encoding.UTF8.GetBytes($"module {i}"));
+        }
+        var inFlight = 0;
+        var peak = 0;
+        await using var server = await LatencyServer.StartAsync(world.Temp.Combine("server"), TimeSpan.FromMilliseconds(100), entered =>
+        {
+            var now = entered ? Interlocked.Increment(ref inFlight) : Interlocked.Decrement(ref inFlight);
+            InterlockedMax(ref peak, now);
+        });
+
+        using var session = world.Start(settings: ShellSession.Settings(server.Host, downloadConcurrency: 4));
+        session.RunToEnd();
+
+        Assert.True(session.Initialised);
+        (string, object?)[] expected =
+        [
+            ("UpdateStart", 24),
+            .. Enumerable.Range(1, 24).Select(i => ("UpdateExtract", (object?)i)),
+            ("UpdateFinish", "更新完毕"),
+        ];
+        Assert.Equal(expected, session.Messages.Select(m => (m.Name, m.Body)));
+        // files.txt itself is one request before the downloads; then four at a time, never more.
+        Assert.Equal(4, peak);
+        Assert.Equal(24, session.InfoLines.Count(l => l.StartsWith("开始下载:")));
+    }
+
+    private static void InterlockedMax(ref int target, int value)
+    {
+        for (var seen = Volatile.Read(ref target); value > seen; seen = Volatile.Read(ref target))
+        {
+            Interlocked.CompareExchange(ref target, value, seen);
+        }
+    }
+
+    [Fact]
+    public void TemporaryFilesOfAnInterruptedWriteAreRemovedAtTheNextStart()
+    {
+        world.CopyServerBuildToData();
+        var leftover = world.Temp.Write("data/Android/Script/.main.js.0123456789abcdef0123456789abcdef.tmp", "half a file");
+
+        using var session = world.Start();
+        session.RunToEnd();
+
+        Assert.True(session.Initialised);
+        Assert.False(File.Exists(leftover));
+        Assert.Contains("已删除1个中断的写入留下的临时文件", session.InfoLines);
+    }
+
     [Theory]
     [InlineData("missing on the server")]
     [InlineData("digest differs from the manifest")]
     public void FailedDownloadAfterGoodOnesStopsAndTheNextStartFetchesOnlyWhatStillDiffers(string failure)
     {
+        // One download at a time, so that the good one before the failing one is done for certain.
+        var oneAtATime = ShellSession.Settings(world.Server.Host, downloadConcurrency: 1);
         world.CopyServerBuildToData();
         // Queue order is manifest order: board.js, main.js, hero.vesta3d; main.js is the one that fails.
         foreach (var file in new[] { "/Script/game/rules/board.js", "/Script/main.js", "/hero.vesta3d" })
@@ -220,29 +277,23 @@ public sealed class GameManagerTests : IAsyncLifetime
             File.WriteAllText(serverMain, "tampered");
         }
 
-        using (var session = world.Start())
+        using (var session = world.Start(settings: oneAtATime))
         {
             session.RunToEnd();
 
             Assert.False(session.Initialised);
             Assert.Equal(["UpdateStart", "UpdateExtract", "UpdateError"], session.MessageNames);
             Assert.Equal(1, session.Messages[1].Body);
-            Assert.Contains("获取远程文件错误:" + Url("/Script/main.js"), session.InfoLines);
             var error = (string)session.Messages[2].Body!;
-            if (failure == "digest differs from the manifest")
-            {
-                Assert.Contains(Url("/Script/main.js"), error);
-                Assert.Contains("MD5", error);
-            }
-            else
-            {
-                Assert.False(string.IsNullOrEmpty(error));
-            }
+            Assert.Equal([error], session.ErrorLines);
+            Assert.StartsWith("获取远程文件错误:" + Url("/Script/main.js") + " (", error);
+            Assert.Contains(failure == "missing on the server" ? "404 Not Found" : "MD5", error);
         }
         Assert.Equal("old /Script/main.js", File.ReadAllText(world.DataPath + "/Script/main.js"));
         Assert.Equal(File.ReadAllBytes(Path.Combine(world.ServerPlatform, "Script", "game", "rules", "board.js")),
             File.ReadAllBytes(world.DataPath + "/Script/game/rules/board.js"));
 
+        Assert.Empty(Directory.EnumerateFiles(world.DataPath, "*.tmp", SearchOption.AllDirectories));
         File.WriteAllBytes(serverMain, goodMain);
         using var next = world.Start();
         next.RunToEnd();
@@ -268,13 +319,31 @@ public sealed class GameManagerTests : IAsyncLifetime
         using var session = world.Start();
         session.RunToEnd();
 
-        Assert.Contains(session.LogLines, l => l.Type == LogType.Error && l.Text.Contains($"[{path}|"));
-        Assert.Empty(session.Messages);
+        var error = Assert.Single(session.ErrorLines);
+        Assert.Contains($"[{path}|", error);
+        Assert.Equal([("UpdateError", (object?)error)], session.Messages.Select(m => (m.Name, m.Body)));
         Assert.False(session.Initialised);
         Assert.Equal(localManifest, File.ReadAllBytes(world.DataPath + "/files.txt"));
         Assert.Equal("old", File.ReadAllText(world.DataPath + "/Script/main.js"));
         Assert.False(File.Exists(world.DataFolder + "/outside.txt"));
         Assert.False(File.Exists(world.Temp.Combine("outside.txt")));
+    }
+
+    [Fact]
+    public void ServerEntryRunningThroughALocalFileStopsNamingTheFolderItCannotMake()
+    {
+        world.CopyServerBuildToData();
+        File.WriteAllText(world.DataPath + "/notes", "a file of the player's, not listed");
+        EditServerManifest(world, text => text + "/notes/inner.js|" + new string('0', 32) + "\n");
+
+        using var session = world.Start();
+        session.RunToEnd();
+
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"创建文件夹{world.DataPath}/notes错误:", error);
+        Assert.Equal([("UpdateError", (object?)error)], session.Messages.Select(m => (m.Name, m.Body)));
+        Assert.True(File.Exists(world.DataPath + "/notes"));
+        Assert.DoesNotContain(session.LogLines, l => l.Type == LogType.Exception);
     }
 
     [Fact]
@@ -286,9 +355,10 @@ public sealed class GameManagerTests : IAsyncLifetime
         using var session = world.Start(PlayerKind.Other);
         session.RunToEnd();
 
-        Assert.Contains(session.LogLines, l => l.Type == LogType.Error && l.Text.Contains("[/../../escaped.txt|0]"));
-        Assert.Empty(session.Messages);
-        Assert.Equal(["files.txt"], Directory.EnumerateFileSystemEntries(world.DataFolder).Select(Path.GetFileName));
+        var error = Assert.Single(session.ErrorLines);
+        Assert.Contains("[/../../escaped.txt|0]", error);
+        Assert.Equal([("ExtractError", (object?)error)], session.Messages.Select(m => (m.Name, m.Body)));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(world.DataFolder));
     }
 
     public static TheoryData<PlayerKind, string> ShippedManifestFaults() => new()
@@ -319,17 +389,14 @@ public sealed class GameManagerTests : IAsyncLifetime
         session.RunToEnd();
 
         Assert.False(session.Initialised);
-        Assert.Equal(["ExtractStart", "ExtractProcess", "ExtractProcess"], session.MessageNames);
+        Assert.Equal(["ExtractStart", "ExtractProcess", "ExtractProcess", "ExtractError"], session.MessageNames);
         Assert.Equal(lines.Count, session.Messages[0].Body);
-        if (kind == PlayerKind.Android)
-        {
-            var source = fault == "empty line" ? world.Packaged + "/Android" : world.Packaged + "/Android" + lines[2].Split('|')[0];
-            Assert.Contains(session.InfoLines, l => l.StartsWith($"获取文件{source}错误:"));
-        }
-        else
-        {
-            Assert.Contains(session.LogLines, l => l.Type == LogType.Exception);
-        }
+        var source = fault == "empty line" ? world.Packaged + "/Android" : world.Packaged + "/Android" + lines[2].Split('|')[0];
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"获取文件{source}错误:", error);
+        Assert.Equal(error, session.Messages[3].Body);
+        // Without the marker the next start extracts again instead of updating a partial copy.
+        Assert.False(File.Exists(world.DataPathOf(kind) + "/files.txt"));
     }
 
     [Fact]
@@ -354,8 +421,9 @@ public sealed class GameManagerTests : IAsyncLifetime
         using var session = world.Start(PlayerKind.Android);
         session.RunToEnd();
 
-        Assert.Contains(session.InfoLines, l => l.StartsWith($"获取file文件{world.Packaged}/Android/files.txt错误:"));
-        Assert.Empty(session.Messages);
+        var error = Assert.Single(session.ErrorLines);
+        Assert.StartsWith($"获取file文件{world.Packaged}/Android/files.txt错误:", error);
+        Assert.Equal([("ExtractError", (object?)error)], session.Messages.Select(m => (m.Name, m.Body)));
         Assert.Empty(Directory.EnumerateFileSystemEntries(world.DataPath));
     }
 }

@@ -122,6 +122,104 @@ public sealed class PublisherTests : IDisposable
         Assert.False(Directory.Exists(temp.Combine("out", "Android.publishing")), why);
     }
 
+    public static TheoryData<string, string> NamesTheManifestCannotCarry() => new()
+    {
+        { "source/scripts/a|b.js", "/Script/a|b.js\", holds a \"|\"" },
+        { "source/scripts/line\nbreak.js", "/Script/line\\u000abreak.js\", holds a \"|\", a backslash, a colon or a control character" },
+        { "source/scripts/back\\slash.js", "holds a \"|\", a backslash" },
+        { $"source/scripts/{string.Join('/', Enumerable.Repeat(new string('n', 220), 5))}/deep.js", "is longer than 1024 characters" },
+        { "source/archives/u|i/a.txt", "/u|i.vesta3d\", holds a \"|\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NamesTheManifestCannotCarry))]
+    public void NameTheManifestCannotCarryIsRefusedNamingTheFile(string file, string reason)
+    {
+        WriteSource(temp);
+        var earlier = temp.Write("out/Android/files.txt", "/old|0123");
+        temp.Write(file, "x");
+
+        var error = Assert.Throws<PublishException>(() => ContentPublisher.Publish(temp.Combine("source"), temp.Combine("out"), Settings));
+
+        var source = temp.Combine(file.StartsWith("source/archives", StringComparison.Ordinal) ? Path.GetDirectoryName(file)! : file);
+        Assert.StartsWith(ManifestReader.Printable(source) + " cannot be published: its path in files.txt, \"", error.Message);
+        Assert.Contains(reason, error.Message);
+        Assert.Equal("/old|0123", File.ReadAllText(earlier));
+    }
+
+    [Fact]
+    public void ProgressAnimatesOnATerminalAndPrintsAFewPlainLinesElsewhere()
+    {
+        var plain = new StringWriter();
+        var terminal = new StringWriter();
+        var bars = new[] { new ConsoleProgressBar(plain, animate: false), new ConsoleProgressBar(terminal, animate: true) };
+
+        for (var done = 1; done <= 2000; done++)
+        {
+            foreach (var bar in bars)
+            {
+                bar.Report(new PublishProgress(done, 2000, $"Script/m{done}.js"));
+            }
+        }
+
+        Assert.DoesNotContain('\r', plain.ToString());
+        Assert.Equal(["publishing: 1/2000 written", "publishing: 500/2000 written", "publishing: 1000/2000 written", "publishing: 1500/2000 written", "publishing: 2000/2000 written"],
+            plain.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(2000, terminal.ToString().Count(c => c == '\r'));
+    }
+
+    [Fact]
+    public void WithASigningKeyTheManifestsSignatureIsWrittenAsOpensslChecksIt()
+    {
+        var (keyFile, _) = OpenSsl.MakeKeyPair(temp.Path);
+        using var key = PublishSettings.LoadSigningKey(keyFile);
+
+        var signed = ContentPublisher.Publish(WriteSource(temp), temp.Combine("signed"), new PublishSettings(TestKeys.PassPhrase, TestKeys.Iv) { SigningKey = key });
+        var unsigned = ContentPublisher.Publish(temp.Combine("source"), temp.Combine("unsigned"), Settings);
+
+        OpenSsl.Run("pkey", "-in", keyFile, "-pubout", "-out", temp.Combine("public.pem"));
+        var verdict = OpenSsl.Run("dgst", "-sha256", "-verify", temp.Combine("public.pem"), "-signature", Path.Combine(signed, ManifestSignature.FileName), Path.Combine(signed, "files.txt"));
+        Assert.Equal("Verified OK\n", Encoding.ASCII.GetString(verdict));
+        Assert.False(File.Exists(Path.Combine(unsigned, ManifestSignature.FileName)));
+        Assert.DoesNotContain(ManifestSignature.FileName, File.ReadAllText(Path.Combine(signed, "files.txt")));
+    }
+
+    public static TheoryData<string, string> UnusableSigningKeys() => new()
+    {
+        { "encrypted", "the key is encrypted; write it unencrypted with: openssl pkcs8 -topk8 -nocrypt" },
+        { "RSA", "holds no EC private key" },
+        { "P-384", "the key is not on the P-256 curve" },
+        { "no PEM", "holds no EC private key" },
+        { "missing", "Cannot read the signing key" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableSigningKeys))]
+    public void AnUnusableSigningKeyIsRefusedNamingTheFile(string kind, string reason)
+    {
+        var file = temp.Combine("key.pem");
+        switch (kind)
+        {
+            case "encrypted":
+                OpenSsl.Run("genpkey", "-algorithm", "EC", "-pkeyopt", "ec_paramgen_curve:P-256", "-aes-256-cbc", "-pass", "pass:secret", "-out", file);
+                break;
+            case "RSA":
+                OpenSsl.Run("genpkey", "-algorithm", "RSA", "-pkeyopt", "rsa_keygen_bits:2048", "-out", file);
+                break;
+            case "P-384":
+                OpenSsl.Run("genpkey", "-algorithm", "EC", "-pkeyopt", "ec_paramgen_curve:P-384", "-out", file);
+                break;
+            case "no PEM":
+                File.WriteAllText(file, "not a key");
+                break;
+        }
+
+        var error = Assert.Throws<PublishException>(() => PublishSettings.LoadSigningKey(file));
+
+        Assert.Contains(file, error.Message);
+        Assert.Contains(reason, error.Message);
+    }
+
     [Fact]
     public void SettingsFileIsReadAndCheckedClearly()
     {

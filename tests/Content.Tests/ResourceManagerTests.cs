@@ -14,7 +14,7 @@ public sealed class ResourceManagerTests : IDisposable
     public ResourceManagerTests()
     {
         ContentPublisher.Publish(PublisherTests.WriteSource(temp), temp.Combine("out"), PublisherTests.Settings);
-        session = ShellSession.Start(PlayerKind.Other, DataPath, temp.Combine("packaged"), "127.0.0.1:1", temp.Combine("stored.json"), null);
+        session = ShellSession.Start(PlayerKind.Other, DataPath, temp.Combine("packaged"), temp.Combine("stored.json"), null, ShellSession.Settings("127.0.0.1:1"));
     }
 
     private string DataPath => temp.Combine("out", "Android");

@@ -18,7 +18,7 @@ internal sealed class ShellSession : IDisposable
 
     private readonly LogHandler logHandler;
 
-    private ShellSession(PlayerKind kind, string dataFolder, string packagedFolder, string updateHost, string storedSettings, int? latestBundleVersion)
+    private ShellSession(PlayerKind kind, string dataFolder, string packagedFolder, string storedSettings, int? latestBundleVersion, DeploymentSettings settings)
     {
         Engine.Start(new HeadlessBackend(), new SteppableClock());
         Player.Configure(kind, dataFolder, packagedFolder, Path.Combine(dataFolder, "editor"));
@@ -28,16 +28,7 @@ internal sealed class ShellSession : IDisposable
         {
             StoredSettings.SetInt(SettingsNameDefine.LatestBundleVersion, version);
         }
-        DeploymentSettings.Use(new DeploymentSettings
-        {
-            WebHost = "127.0.0.1",
-            UpdateHost = updateHost,
-            CrashReporterAppId = "0123456789",
-            ScriptPassPhrase = TestKeys.PassPhrase,
-            ScriptIv = Convert.ToHexString(TestKeys.Iv),
-            AdAppId = "5000000",
-            AdAppName = "test",
-        });
+        DeploymentSettings.Use(settings);
         AppFacade.ResetForTests();
         ((Controller)Controller.Instance).MessageRouted += m =>
         {
@@ -66,8 +57,26 @@ internal sealed class ShellSession : IDisposable
 
     public IEnumerable<string> MessageNames => Messages.Select(m => m.Name);
 
-    public static ShellSession Start(PlayerKind kind, string dataFolder, string packagedFolder, string updateHost, string storedSettings, int? latestBundleVersion) =>
-        new(kind, dataFolder, packagedFolder, updateHost, storedSettings, latestBundleVersion);
+    public static ShellSession Start(PlayerKind kind, string dataFolder, string packagedFolder, string storedSettings, int? latestBundleVersion, DeploymentSettings settings) =>
+        new(kind, dataFolder, packagedFolder, storedSettings, latestBundleVersion, settings);
+
+    /// <summary>Deployment settings for the tests: the update host, and optionally fewer downloads at a time and short time-outs.</summary>
+    public static DeploymentSettings Settings(string updateHost, int downloadConcurrency = DeploymentSettings.DefaultDownloadConcurrency, TimeSpan? timeout = null, long? maxDownloadBytes = null) => new()
+    {
+        WebHost = "127.0.0.1",
+        UpdateHost = updateHost,
+        CrashReporterAppId = "0123456789",
+        ScriptPassPhrase = TestKeys.PassPhrase,
+        ScriptIv = Convert.ToHexString(TestKeys.Iv),
+        AdAppId = "5000000",
+        AdAppName = "test",
+        DownloadConcurrency = downloadConcurrency,
+        MaxDownloadBytes = maxDownloadBytes ?? Vesta.Net.HttpLimits.Default.MaxResponseBytes,
+        ConnectTimeout = timeout ?? Vesta.Net.HttpLimits.Default.ConnectTimeout,
+        ProgressTimeout = timeout ?? Vesta.Net.HttpLimits.Default.ProgressTimeout,
+    };
+
+    public IEnumerable<string> ErrorLines => LogLines.Where(l => l.Type == LogType.Error).Select(l => l.Text);
 
     /// <summary>Runs frames until <paramref name="done"/> holds (true) or ten seconds pass (false).</summary>
     public bool RunUntil(Func<ShellSession, bool> done)
@@ -90,6 +99,7 @@ internal sealed class ShellSession : IDisposable
     {
         Assert.True(RunUntil(s => s.Initialised
             || s.MessageNames.Contains("UpdateError")
+            || s.MessageNames.Contains("ExtractError")
             || s.LogLines.Any(l => l.Type is LogType.Exception or LogType.Error || l.Text.Contains("错误"))),
             "the content work neither handed over nor failed");
         // A few more frames show that nothing follows a failure.

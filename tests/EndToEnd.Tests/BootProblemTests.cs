@@ -21,17 +21,17 @@ public class BootProblemTests
     public async Task A_failed_or_refused_version_check_logs_one_line_naming_the_address_and_shows_it_under_the_bar(string? reply, string failure)
     {
         using var home = new TestHome();
-        await using WebApplication? service = reply == null ? null : await VersionServiceAnswering(home.VersionPort, reply);
+        await using WebApplication? service = reply == null ? null : await ServiceAnswering(home.VersionPort, "/version", reply);
         var backend = StartHeadless(home);
 
         Scenes.Load(FirstScene.Build);
-        string? problem = null;
-        for (int frame = 0; frame < 600 && problem == null; frame++)
+        BootProblemView view = SceneObject.Find("LoadingView")!.GetComponent<BootProblemView>()!;
+        for (int frame = 0; frame < 600 && view.Text.Length == 0; frame++)
         {
             Engine.Step();
             Thread.Sleep(2);
-            problem = backend.Frames.FirstOrDefault(c => c.Kind == DrawKind.Text && c.Text!.StartsWith(CheckVersionCommand.FailureLogPrefix, StringComparison.Ordinal))?.Text;
         }
+        Engine.Step();
 
         string address = $"http://127.0.0.1:{home.VersionPort}/version";
         var errors = home.Lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToList();
@@ -39,22 +39,54 @@ public class BootProblemTests
         string line = errors[0];
         Assert.StartsWith(CheckVersionCommand.FailureLogPrefix + address + ": ", line);
         Assert.Contains(failure, line);
-        Assert.Equal(line, problem);
+        Assert.Equal(line, view.Text);
+        // Drawn whole, broken into lines that stay within the width of the bar's line.
+        PixelRect area = SceneObject.Find("Problem")!.GetComponent<Vesta.Ui.UiRect>()!.ScreenRect;
+        var drawn = backend.Frames.Where(c => c.Kind == DrawKind.Text && area.Contains(c.Rect.Position)).ToList();
+        Assert.Equal(line.Replace(" ", ""), string.Concat(drawn.Select(c => c.Text!.Replace(" ", ""))));
+        Assert.All(drawn, c => Assert.True(c.Rect.X >= area.X && c.Rect.Right <= area.Right, $"\"{c.Text}\" runs out of {area}"));
         Assert.Null(SceneObject.Find("GameManager"));
     }
 
-    [Fact]
-    public void The_text_of_an_update_error_shows_under_the_bar()
+    [Theory]
+    [InlineData("UpdateError", "更新失败: ")]
+    [InlineData("ExtractError", "解压失败: ")]
+    public void The_text_of_a_content_error_shows_under_the_bar(string message, string prefix)
     {
         using var home = new TestHome();
         var backend = StartHeadless(home);
         Scenes.Load(FirstScene.Build);
         Engine.Step();
 
-        AppFacade.Instance.SendMessageCommand("UpdateError", "404 Not Found: /Android/Script/main.js");
+        AppFacade.Instance.SendMessageCommand(message, "获取文件/x/Android/Script/main.js错误:gone");
         Engine.Step();
 
-        Assert.Contains(backend.Frames, c => c.Kind == DrawKind.Text && c.Text == "更新失败: 404 Not Found: /Android/Script/main.js");
+        Assert.Contains(backend.Frames, c => c.Kind == DrawKind.Text && c.Text == prefix + "获取文件/x/Android/Script/main.js错误:gone");
+    }
+
+    [Fact]
+    public async Task An_update_server_answering_a_web_page_for_the_manifest_stops_the_boot_with_one_line_on_screen()
+    {
+        using var home = new TestHome();
+        await using WebApplication version = await ServiceAnswering(home.VersionPort, "/version", """{"code":1000,"message":"ok","minBundleVersion":1,"bundleVersion":4}""");
+        await using WebApplication update = await ServiceAnswering(home.UpdatePort, "/Android/files.txt", "<!DOCTYPE html>\n<p>It works</p>\n");
+        var backend = StartHeadless(home);
+        Directory.CreateDirectory(Path.Combine(home.Folder, "files", "Android"));
+        File.WriteAllText(Path.Combine(home.Folder, "files", "Android", "files.txt"), "/Script/main.js|0123456789abcdef0123456789abcdef\n");
+
+        Scenes.Load(FirstScene.Build);
+        string? problem = null;
+        for (int frame = 0; frame < 600 && problem == null; frame++)
+        {
+            Engine.Step();
+            Thread.Sleep(2);
+            problem = backend.Frames.FirstOrDefault(c => c.Kind == DrawKind.Text && c.Text!.StartsWith("更新失败: ", StringComparison.Ordinal)).Text;
+        }
+
+        var error = Assert.Single(home.Lines, l => l.Type == LogType.Error).Message;
+        Assert.Equal("远程files.txt第1行[<!DOCTYPE html>]缺少\"|\"和MD5, 更新已停止", error);
+        Assert.Equal("更新失败: " + error, problem);
+        Assert.Empty(Directory.EnumerateFiles(home.Folder, "crash-*", SearchOption.AllDirectories));
     }
 
     [Fact]
@@ -99,13 +131,13 @@ public class BootProblemTests
         return backend;
     }
 
-    private static async Task<WebApplication> VersionServiceAnswering(int port, string reply)
+    private static async Task<WebApplication> ServiceAnswering(int port, string path, string reply)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, port));
         var app = builder.Build();
-        app.MapGet("/version", () => Results.Text(reply, "application/json"));
+        app.MapGet(path, () => Results.Text(reply, "application/json"));
         await app.StartAsync();
         return app;
     }

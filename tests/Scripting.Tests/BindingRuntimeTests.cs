@@ -13,6 +13,8 @@ public class BindingRuntimeTests
 
         public Action? Held;
 
+        public object? Kept;
+
         public static int Made;
 
         public Probe()
@@ -20,6 +22,15 @@ public class BindingRuntimeTests
             Made++;
         }
     }
+
+    public readonly record struct Point(double X, double Y);
+
+    private static TypeRegistration PointRegistration() => new TypeRegistration(
+            (ScriptEnvironment env, in V8FastArgs args, in V8FastResult result) =>
+                ScriptResults.Set(env, in result, (object)new Point(ScriptArgs.Number(in args, 0), ScriptArgs.Number(in args, 1))))
+        .Method("Sum", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
+            ScriptResults.Set(env, in result, ((Point)self!).X + ((Point)self!).Y))
+        .Property("X", false, (ScriptEnvironment env, object? self, in V8FastResult result) => ScriptResults.Set(env, in result, ((Point)self!).X), null);
 
     private static TypeRegistration ProbeRegistration() => new TypeRegistration(
             (ScriptEnvironment env, in V8FastArgs args, in V8FastResult result) => ScriptResults.Set(env, in result, (object)new Probe()))
@@ -34,6 +45,8 @@ public class BindingRuntimeTests
             probe.Total += ScriptArgs.Int64(in args, 0);
             ScriptResults.Set(env, in result, probe.Total);
         })
+        .Method("Keep", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
+            ((Probe)self!).Kept = ScriptArgs.Any(in args, 0))
         .Method("Hold", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
             ((Probe)self!).Held = ScriptArgs.Callback<Action>(env, in args, 0))
         .Property("Made", true, (ScriptEnvironment env, object? self, in V8FastResult result) => ScriptResults.Set(env, in result, Probe.Made), null);
@@ -41,6 +54,7 @@ public class BindingRuntimeTests
     private static ScriptEnvironment Create(ScriptFolder folder) => new(folder, -1, env =>
     {
         env.AddTypeLoader(typeof(Probe), ProbeRegistration, bareName: true);
+        env.AddTypeLoader(typeof(Point), PointRegistration, bareName: true);
         env.AddTypeLoader(typeof(System.Text.StringBuilder), () => new TypeRegistration(null));
     });
 
@@ -84,6 +98,39 @@ public class BindingRuntimeTests
         Assert.Null(env.Evaluate<object>("require('shell').StringBuilder", "chunk"));
         Assert.Equal("invalid arguments to StringBuilder constructor",
             env.Evaluate<string>("(() => { try { new (require('shell').System.Text.StringBuilder)(); } catch (e) { return e.message; } })()", "chunk"));
+    }
+
+    [Fact]
+    public void ValueHandlesAreReusedOnceNoScriptReachesThemAndHeldValuesStayWhatTheyWere()
+    {
+        using var folder = new ScriptFolder();
+        using var env = Create(folder);
+        var probe = env.Evaluate<Probe>("""
+            globalThis.Point = require('shell').Point;
+            globalThis.kept = Array.from({ length: 10 }, (_, i) => new Point(i, 100));
+            globalThis.sumOfFirst = kept[0].Sum;
+            globalThis.probe = new (require('shell').Probe)();
+            probe.Keep(new Point(3, 4));
+            globalThis.churn = () => { let s = 0; for (let i = 0; i < 100; i++) s += new Point(i, i).X; return s; };
+            probe
+            """, "chunk")!;
+
+        for (var frame = 0; frame < 500; frame++)
+        {
+            env.Evaluate<object>("churn()", "chunk");
+            env.Tick();
+            if (frame % 50 == 49)
+            {
+                env.Engine.CollectGarbage(true);
+            }
+        }
+
+        Assert.Equal("0:100,1:100,2:100,3:100,4:100,5:100,6:100,7:100,8:100,9:100|100", env.Evaluate<string>(
+            "kept.map(p => p.X + ':' + (p.Sum() - p.X)).join() + '|' + sumOfFirst()", "chunk"));
+        Assert.Equal(new Point(3, 4), probe.Kept);
+        // 50,000 results went out; the handles behind them are a few batches' worth, reused.
+        var (outstanding, free) = env.ValueHandleCounts;
+        Assert.True(outstanding + free < 5_000, $"{outstanding} handles out, {free} free after 50,000 results");
     }
 
     [Fact]

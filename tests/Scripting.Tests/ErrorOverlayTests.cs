@@ -27,7 +27,7 @@ public class ErrorOverlayTests
         // The place first (the module file, line and column), then the message.
         Assert.StartsWith("main.js:4:40: TypeError: Cannot read properties of null", overlay.Shown);
         Assert.EndsWith("(repeated 30 times)", overlay.Shown);
-        DrawCommand strip = StripText(shell, "main.js:4:40: TypeError")!;
+        DrawCommand strip = StripText(shell, "main.js:4:40: TypeError")!.Value;
         Assert.Equal(overlay.Shown, strip.Text);
 
         console.visible = true;

@@ -93,6 +93,29 @@ public class JsBehaviourTests
     }
 
     [Fact]
+    public void TheBatchCallsWhatEachFrameFieldHoldsAtItsTurn()
+    {
+        using var shell = Started();
+        shell.Run<object>("""
+            globalThis.a = actor('a', log); globalThis.b = actor('b', log); globalThis.c = actor('c', log);
+            b.JsOnFrame = () => log.push('b');
+            c.JsOnFrame = () => log.push('c');
+            a.JsOnFrame = () => {
+                log.push('a');
+                if (log.filter(x => x === 'a').length === 2) {
+                    b.JsOnFrame = null;
+                    c.JsOnFrame = () => log.push('C');
+                }
+            };
+            """);
+
+        shell.Frames(3);
+
+        // In the second frame a cleared b's field and replaced c's before their turns in the batch.
+        Assert.Equal("a,b,c,a,C,a,C", shell.Run<string>("log.filter(x => x.length === 1).join()"));
+    }
+
+    [Fact]
     public void AFailingFrameCallbackIsLoggedAndTheOthersStillRun()
     {
         using var shell = Started();

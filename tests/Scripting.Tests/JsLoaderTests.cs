@@ -30,16 +30,28 @@ public class JsLoaderTests
     }
 
     [Fact]
-    public void AFileEncryptedWithAnotherPassPhraseFailsToDecrypt()
+    public void AFileEncryptedWithAnotherPassPhraseFailsToDecryptNamingTheFile()
     {
         using var shell = new ShellScripts();
         var plain = System.Text.Encoding.UTF8.GetBytes("exports.x = 1;");
         File.WriteAllBytes(Path.Combine(Define.JsPath, "foreign.js"), new AESEncryptionAlgorithm().Encrypt(plain, "another-phrase-9876", plain.Length));
 
-        Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => new JsLoader().ReadFile("foreign.js", out _));
+        var failure = Assert.ThrowsAny<System.Security.Cryptography.CryptographicException>(() => new JsLoader().ReadFile("foreign.js", out _));
+        Assert.StartsWith(Define.JsPath + "/foreign.js cannot be decrypted: ", failure.Message);
         using (File.Open(Path.Combine(Define.JsPath, "foreign.js"), FileMode.Open, FileAccess.ReadWrite, FileShare.None))
         {
             // The failed read closed the file: it can be opened exclusively.
         }
+    }
+
+    [Fact]
+    public void AnEmptyFileFailsWithTheDecryptionErrorNamingTheFile()
+    {
+        using var shell = new ShellScripts();
+        File.WriteAllBytes(Path.Combine(Define.JsPath, "empty.js"), []);
+
+        var failure = Assert.Throws<System.Security.Cryptography.CryptographicException>(() => new JsLoader().ReadFile("empty.js", out _));
+
+        Assert.Equal(Define.JsPath + "/empty.js cannot be decrypted: An encrypted file holds its 16-byte IV and at least one 16-byte block; this one has only 0 bytes.", failure.Message);
     }
 }

@@ -270,6 +270,16 @@ public class RegistryTests
     }
 
     [Fact]
+    public void ScriptsDumpTheJsonObjectsTheyHold()
+    {
+        using var shell = Started();
+
+        shell.Run<object>("shell.Util.DumpDictionary(shell.System.Text.Json.Nodes.JsonNode.Parse('{\"score\":7,\"name\":\"leaf\"}'))");
+
+        Assert.Equal(["key:score value:7", "key:name value:leaf"], shell.LogLines.Where(l => l.Message.StartsWith("key:")).Select(l => l.Message));
+    }
+
+    [Fact]
     public void ScriptFunctionsBecomeCallbacksOfShellMembers()
     {
         using var shell = Started();

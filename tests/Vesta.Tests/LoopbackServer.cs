@@ -16,6 +16,17 @@ public sealed class LoopbackServer : IAsyncLifetime
 
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>What "/gzip" serves with Content-Encoding gzip: 16 MiB of zeros, compressed.</summary>
+    public static readonly byte[] GzipOfZeros = Gzip(new byte[16 << 20]);
+
+    static byte[] Gzip(byte[] bytes)
+    {
+        var compressed = new MemoryStream();
+        using (var gzip = new System.IO.Compression.GZipStream(compressed, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            gzip.Write(bytes);
+        return compressed.ToArray();
+    }
+
     public async Task InitializeAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -41,6 +52,19 @@ public sealed class LoopbackServer : IAsyncLifetime
             await context.Response.WriteAsync("started");
             await context.Response.Body.FlushAsync();
             await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+        });
+        app.MapGet("/silent", async (HttpContext context) => await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted));
+        app.MapGet("/headers-only", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 1000;
+            await context.Response.StartAsync();
+            await Task.Delay(TimeSpan.FromSeconds(30), context.RequestAborted);
+        });
+        app.MapGet("/bytes/{count:int}", (int count) => Results.Bytes(new byte[count], "application/octet-stream"));
+        app.MapGet("/gzip", (HttpContext context) =>
+        {
+            context.Response.Headers.ContentEncoding = "gzip";
+            return Results.Bytes(GzipOfZeros, "application/octet-stream");
         });
         await app.StartAsync();
         BaseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

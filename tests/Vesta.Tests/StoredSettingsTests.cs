@@ -61,6 +61,19 @@ public class StoredSettingsTests : EngineTest
     }
 
     [Fact]
+    public void A_key_stored_twice_fails_naming_the_key()
+    {
+        string file = folder.File("stored.json");
+        string content = "{ \"LatestBundleVersion\": 4, \"MinBundleVersion\": 1, \"LatestBundleVersion\": 2 }";
+        File.WriteAllText(file, content);
+
+        var e = Assert.Throws<InvalidDataException>(() => StoredSettings.Open(file));
+
+        Assert.Equal($"Stored settings file \"{file}\" stores the key \"LatestBundleVersion\" twice, so its value is ambiguous.", e.Message);
+        Assert.Equal(content, File.ReadAllText(file));
+    }
+
+    [Fact]
     public void Saving_before_a_file_is_open_fails_clearly()
     {
         var e = Assert.Throws<InvalidOperationException>(StoredSettings.Save);

@@ -126,6 +126,59 @@ public class TaskTests : EngineTest
         Assert.False(stopped.IsRunning || orphan.IsRunning || all.IsRunning);
     }
 
+    public static TheoryData<string> WaysToStop => ["StopTask", "StopAllTasks", "destroy the owner"];
+
+    [Theory]
+    [MemberData(nameof(WaysToStop))]
+    public void Stopping_a_task_runs_the_finally_blocks_of_its_iterators_innermost_first(string how)
+    {
+        var logged = new List<string>();
+        LogHandler onLog = (m, _, t) => { if (t == LogType.Exception) logged.Add(m); };
+        Log.MessageReceived += onLog;
+        try
+        {
+            IEnumerator Inner()
+            {
+                try
+                {
+                    yield return new Gate();
+                }
+                finally
+                {
+                    journal.Add("inner finally");
+                    throw new InvalidOperationException("cleanup broke");
+                }
+            }
+            IEnumerator Outer()
+            {
+                try
+                {
+                    yield return Inner();
+                }
+                finally
+                {
+                    journal.Add("outer finally");
+                }
+            }
+            var task = host.StartTask(Outer());
+            Frames(1);
+            journal.Clear();
+            switch (how)
+            {
+                case "StopTask": host.StopTask(task); break;
+                case "StopAllTasks": host.StopAllTasks(); break;
+                default: EngineObject.Destroy(host); Frames(1); break;
+            }
+            Assert.Equal(["inner finally", "outer finally"], journal.Where(j => !j.StartsWith("Host.")));
+            Assert.Equal(["System.InvalidOperationException: cleanup broke"], logged);
+            Assert.False(task.IsRunning);
+        }
+        finally
+        {
+            Log.MessageReceived -= onLog;
+        }
+    }
+
     sealed class Gate : IWait
     {
         public bool IsDone { get; set; }

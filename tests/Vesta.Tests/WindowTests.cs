@@ -90,6 +90,71 @@ public sealed class WindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void A_resized_window_shows_the_whole_frame_scaled_between_bars_and_maps_the_pointer_back_into_the_frame()
+    {
+        var window = new RaylibBackend(320, 180, "Vesta letterbox test");
+        Engine.Start(window, new RealClock());
+        Engine.ClearColor = Vesta.Color.FromBytes(200, 40, 40);
+        var corner = new SceneObject("Corner").AddComponent<UiImage>();
+        corner.Color = new Vesta.Color(0f, 1f, 0f);
+        corner.Rect.AnchorMin = corner.Rect.AnchorMax = Vector2.Zero;
+        corner.Rect.Pivot = Vector2.Zero;
+        corner.Rect.Size = new Vector2(32, 18);
+
+        Raylib.SetWindowPosition(0, 0);
+        Raylib.SetWindowSize(640, 480);
+        for (int i = 0; i < 120 && Raylib.GetScreenHeight() != 480; i++)
+            Engine.Step();
+        // The GL surface takes the window's new size a few frames after raylib reports it.
+        for (int i = 0; i < 10; i++)
+            Engine.Step();
+
+        // Twice the size, 60 px bars above and below; the frame's top-left corner stays top-left.
+        var at = Raylib.GetWindowPosition();
+        var screen = ScreenCapture.Take((int)at.X, (int)at.Y, 640, 480);
+        Assert.Equal(0x000000, screen[320, 30]);
+        Assert.Equal(0x000000, screen[320, 450]);
+        Assert.Equal(0xC82828, screen[320, 240]);
+        Assert.Equal(0xC82828, screen[639, 62]);
+        Assert.Equal(0x00FF00, screen[60, 90]);
+        Assert.Equal(0xC82828, screen[70, 100]);
+        // The frame's last row is its own, not its first row bleeding round through the scaling.
+        Assert.Equal(0xC82828, screen[30, 419]);
+        Assert.Equal((320, 180), (window.Width, window.Height));
+        Raylib.SetMousePosition(320, 240);
+        Assert.Equal(new Vector2(160, 90), window.MousePosition);
+        Raylib.SetMousePosition(10, 70);
+        Assert.Equal(new Vector2(5, 5), window.MousePosition);
+
+        // The full screen fills the monitor with the frame scaled up again; leaving it restores the window.
+        window.Fullscreen = true;
+        for (int i = 0; i < 120 && Raylib.GetScreenWidth() == 640; i++)
+            Engine.Step();
+        Assert.True(window.Fullscreen);
+        int monitor = Raylib.GetCurrentMonitor();
+        Assert.Equal((Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor)), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        window.Fullscreen = false;
+        for (int i = 0; i < 120 && Raylib.GetScreenWidth() != 640; i++)
+            Engine.Step();
+        Assert.False(window.Fullscreen);
+        Assert.Equal((640, 480), (Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+    }
+
+    [WindowFact]
+    public void Chinese_glyphs_are_as_large_as_the_Latin_face_makes_them_and_an_ideographic_space_takes_a_full_width()
+    {
+        var window = new RaylibBackend(320, 180, "Vesta text metrics test");
+        Engine.Start(window, new RealClock());
+
+        // One Latin em: the width the Latin face's em square has at this size.
+        float em = new TrueTypeFace(FontAtlasCache.ShippedFonts[0]).EmPerPixelSize * 40;
+        float ideograph = window.MeasureText("中", 40).X;
+        Assert.InRange(ideograph, em - 1, em + 1);
+        Assert.InRange(window.MeasureText("分　最", 40).X, ideograph * 3 - 2, ideograph * 3 + 2);
+        Assert.InRange(window.MeasureText("A　B", 40).X - window.MeasureText("AB", 40).X, ideograph - 2, ideograph + 2);
+    }
+
     sealed class ClippedCorner : Behaviour
     {
         protected internal override void OnGui()

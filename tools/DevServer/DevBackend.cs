@@ -38,21 +38,35 @@ public sealed class DevBackend : IAsyncDisposable
     /// <summary>Starts every service; returns one error per service that could not start (for example a port in use).</summary>
     public async Task<IReadOnlyList<ServiceStartError>> StartAsync()
     {
+        // Side by side: a web host takes tens of milliseconds to come up, and the app waits for all.
+        ServiceStartError?[] outcomes = await Task.WhenAll(services.Select(service => Task.Run(() => TryStartAsync(service))));
         var errors = new List<ServiceStartError>();
-        foreach (IBackendService service in services)
+        for (int i = 0; i < services.Count; i++)
         {
-            try
+            if (outcomes[i] is { } error)
             {
-                await service.StartAsync();
-                started.Add(service);
+                errors.Add(error);
             }
-            catch (IOException e)
+            else
             {
-                string reason = e.InnerException is AddressInUseException ? "the port is already in use" : e.Message;
-                errors.Add(new ServiceStartError(service.Description, service.Port, reason));
+                started.Add(services[i]);
             }
         }
         return errors;
+    }
+
+    private static async Task<ServiceStartError?> TryStartAsync(IBackendService service)
+    {
+        try
+        {
+            await service.StartAsync();
+            return null;
+        }
+        catch (IOException e)
+        {
+            string reason = e.InnerException is AddressInUseException ? "the port is already in use" : e.Message;
+            return new ServiceStartError(service.Description, service.Port, reason);
+        }
     }
 
     /// <summary>Stops every service that started.</summary>

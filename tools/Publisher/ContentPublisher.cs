@@ -23,7 +23,8 @@ public static class ContentPublisher
 
     /// <summary>
     /// Publishes <paramref name="source"/> (with scripts/ and optionally archives/) into
-    /// <paramref name="output"/>/Android, replacing an earlier publish there. Nothing is written
+    /// <paramref name="output"/>/Android, replacing an earlier publish there; with a signing key
+    /// in the settings, files.txt.sig beside files.txt. Nothing is written
     /// when the source is incomplete or inconsistent; the failure is a <see cref="PublishException"/>.
     /// Returns the platform folder.
     /// </summary>
@@ -54,20 +55,24 @@ public static class ContentPublisher
                 RefuseReplacedStartupModule(script, relative);
                 continue;
             }
-            outputs.Add(new PlannedOutput("Script/" + relative, () => EncryptScript(ReadSourceFile(script), settings)));
+            outputs.Add(new PlannedOutput("Script/" + relative, script, () => EncryptScript(ReadSourceFile(script), settings)));
         }
         foreach (var module in ScriptEnvironment.StartupModules)
         {
-            outputs.Add(new PlannedOutput("Script/" + module, () => EncryptScript(StartupModuleBytes(module), settings)));
+            outputs.Add(new PlannedOutput("Script/" + module, "the start-up module " + module, () => EncryptScript(StartupModuleBytes(module), settings)));
         }
         var archives = PlanArchives(Path.Combine(sourceRoot, "archives"));
         foreach (var archive in archives)
         {
-            outputs.Add(new PlannedOutput(archive.FullName, () => BuildArchive(archive)));
+            outputs.Add(new PlannedOutput(archive.FullName, archive.Folder, () => BuildArchive(archive)));
         }
         var manifest = new ArchiveManifest(archives.ToDictionary(a => a.FullName, a => (IReadOnlyList<string>)a.Dependencies, StringComparer.Ordinal));
-        outputs.Add(new PlannedOutput(PlatformFolder, () => new ArchiveWriter().AddManifest(manifest).ToArray()));
+        outputs.Add(new PlannedOutput(PlatformFolder, sourceRoot, () => new ArchiveWriter().AddManifest(manifest).ToArray()));
         outputs.Sort((a, b) => string.CompareOrdinal(a.RelativePath, b.RelativePath));
+        foreach (var planned in outputs)
+        {
+            CheckManifestPath(planned);
+        }
 
         var staging = target + ".publishing";
         if (Directory.Exists(staging))
@@ -89,7 +94,12 @@ public static class ContentPublisher
                     .Append(Convert.ToHexStringLower(MD5.HashData(bytes))).Append('\n');
                 progress?.Report(new PublishProgress(i + 1, outputs.Count, planned.RelativePath));
             }
-            File.WriteAllBytes(Path.Combine(staging, "files.txt"), Encoding.UTF8.GetBytes(manifestLines.ToString()));
+            var manifestBytes = Encoding.UTF8.GetBytes(manifestLines.ToString());
+            File.WriteAllBytes(Path.Combine(staging, "files.txt"), manifestBytes);
+            if (settings.SigningKey != null)
+            {
+                File.WriteAllBytes(Path.Combine(staging, ManifestSignature.FileName), ManifestSignature.Sign(manifestBytes, settings.SigningKey));
+            }
             if (Directory.Exists(target))
             {
                 Directory.Delete(target, recursive: true);
@@ -102,6 +112,23 @@ public static class ContentPublisher
             throw;
         }
         return target;
+    }
+
+    // files.txt separates fields with "|" and entries with LF; a name the shell would refuse must
+    // stop the publish here, not the players' updates later.
+    private static void CheckManifestPath(PlannedOutput planned)
+    {
+        var reason = ManifestReader.PathProblem("/" + planned.RelativePath) switch
+        {
+            ManifestPathProblem.None => null,
+            ManifestPathProblem.ForbiddenCharacter => "holds a \"|\", a backslash, a colon or a control character such as a line break",
+            ManifestPathProblem.LeavesFolder => "has a \"..\" segment",
+            _ => $"is longer than {ManifestReader.MaxPathLength} characters or has a name longer than {ManifestReader.MaxNameBytes} bytes",
+        };
+        if (reason != null)
+        {
+            throw new PublishException($"{ManifestReader.Printable(planned.Source)} cannot be published: its path in files.txt, \"/{ManifestReader.Printable(planned.RelativePath)}\", {reason}.");
+        }
     }
 
     // Every build carries the engine's own start-up modules, so the environment always finds the
@@ -233,7 +260,7 @@ public static class ContentPublisher
         return relative == "." || (!relative.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(relative));
     }
 
-    private sealed record PlannedOutput(string RelativePath, Func<byte[]> Build);
+    private sealed record PlannedOutput(string RelativePath, string Source, Func<byte[]> Build);
 
     private sealed record PlannedArchive(string FullName, string Folder, List<string> Dependencies, List<string> AssetFiles);
 }

@@ -1,20 +1,28 @@
 using BrackenFold.Publisher;
 
-const string usage = "usage: dotnet run --project tools/Publisher -- SOURCE OUT [--settings FILE]";
+const string usage = "usage: dotnet run --project tools/Publisher -- SOURCE OUT [--settings FILE] [--signing-key KEY.pem]";
 
 var positional = new List<string>();
 var settingsPath = Path.Combine("settings", "dev.json");
+string? signingKeyPath = null;
 for (var i = 0; i < args.Length; i++)
 {
-    if (args[i] == "--settings")
+    if (args[i] is "--settings" or "--signing-key")
     {
         if (i + 1 >= args.Length)
         {
-            Console.Error.WriteLine("--settings needs a file.");
+            Console.Error.WriteLine($"{args[i]} needs a file.");
             Console.Error.WriteLine(usage);
             return 2;
         }
-        settingsPath = args[++i];
+        if (args[i] == "--settings")
+        {
+            settingsPath = args[++i];
+        }
+        else
+        {
+            signingKeyPath = args[++i];
+        }
     }
     else
     {
@@ -27,10 +35,14 @@ if (positional.Count != 2)
     return 2;
 }
 
-var progressBar = new ConsoleProgressBar(Console.Out);
+var progressBar = new ConsoleProgressBar(Console.Out, animate: !Console.IsOutputRedirected);
 try
 {
     var settings = PublishSettings.Load(settingsPath);
+    if (signingKeyPath != null)
+    {
+        settings = new PublishSettings(settings.ScriptPassPhrase, settings.ScriptIv) { SigningKey = PublishSettings.LoadSigningKey(signingKeyPath) };
+    }
     var folder = ContentPublisher.Publish(positional[0], positional[1], settings, progressBar);
     Console.WriteLine($"published {folder}");
     return 0;

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 
 namespace BrackenFold.Publisher;
@@ -25,6 +26,31 @@ public sealed class PublishSettings
 
     /// <summary>The IV written into every encrypted script.</summary>
     public byte[] ScriptIv { get; }
+
+    /// <summary>The P-256 private key that signs files.txt into files.txt.sig, or null to write no signature.</summary>
+    public ECDsa? SigningKey { get; init; }
+
+    /// <summary>Reads the signing key from an unencrypted PEM file; fails with <see cref="PublishException"/> naming the file.</summary>
+    public static ECDsa LoadSigningKey(string path)
+    {
+        string pem;
+        try
+        {
+            pem = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new PublishException($"Cannot read the signing key {path}: {e.Message}");
+        }
+        try
+        {
+            return ManifestSignature.PrivateKeyFromPem(pem);
+        }
+        catch (FormatException e)
+        {
+            throw new PublishException($"The signing key {path} cannot be used: {e.Message}.");
+        }
+    }
 
     /// <summary>Reads the members "scriptPassPhrase" and "scriptIv" (32 hexadecimal digits) from a settings file.</summary>
     public static PublishSettings Load(string path)

@@ -1,5 +1,4 @@
 using System.Collections;
-using System.Security.Cryptography;
 using Vesta;
 using Vesta.Net;
 
@@ -8,10 +7,20 @@ namespace BrackenFold;
 /// <summary>
 /// The content manager, registered as "GameManager": before its first frame it extracts the
 /// shipped content into the data folder (first start) or updates it from the update server, then
-/// starts the archive manager and the script environment. Main thread only.
+/// starts the archive manager and the script environment. The copying and the downloads run on
+/// worker threads; the decisions, the messages and the log lines stay on the main thread. Whatever
+/// stops the work is logged as one error line and sent as "ExtractError" or "UpdateError".
 /// </summary>
 public class GameManager : Manager
 {
+    /// <summary>Sent once when the update stops; body: the text that names the cause and the file or address.</summary>
+    public const string UpdateErrorMessage = "UpdateError";
+
+    /// <summary>Sent once when the extraction stops; body: the text that names the cause and the file.</summary>
+    public const string ExtractErrorMessage = "ExtractError";
+
+    private ParallelFileWork? work;
+
     // Set once the content was first brought up to date and the game started on it.
     private bool initialised;
 
@@ -26,6 +35,12 @@ public class GameManager : Manager
         CheckExtractResource();
     }
 
+    /// <summary>Cancels copies and downloads still running on the workers.</summary>
+    protected override void OnDestroyed()
+    {
+        work?.Cancel();
+    }
+
     private void CheckExtractResource()
     {
         if (Player.Kind == PlayerKind.WindowsEditor)
@@ -35,80 +50,97 @@ public class GameManager : Manager
         }
         if (Directory.Exists(Define.DataPath) && File.Exists(Define.DataPath + "/files.txt"))
         {
-            StartTask(OnUpdateResource(OnInitResource));
+            StartTask(StopsOnFailure(OnUpdateResource(OnInitResource), UpdateErrorMessage));
             return;
         }
-        StartTask(OnExtractResource());
+        StartTask(StopsOnFailure(OnExtractResource(), ExtractErrorMessage));
+    }
+
+    // Runs a content task; a ContentFailure from any of its steps ends it with the one error line
+    // and the message that puts the text on the loading screen.
+    private IEnumerator StopsOnFailure(IEnumerator task, string errorMessage)
+    {
+        while (true)
+        {
+            try
+            {
+                if (!task.MoveNext())
+                {
+                    yield break;
+                }
+            }
+            catch (ContentFailure failure)
+            {
+                Log.Error(failure.Message);
+                facade.SendMessageCommand(errorMessage, failure.Message);
+                yield break;
+            }
+            yield return task.Current;
+        }
     }
 
     private IEnumerator OnExtractResource()
     {
         var outDir = Define.DataPath;
-        if (Directory.Exists(outDir))
-        {
-            Directory.Delete(outDir, recursive: true);
-        }
-        Directory.CreateDirectory(outDir);
+        ResetFolder(outDir);
 
         var inFile = string.Format("{0}/{1}/{2}", Player.PackagedContentFolder, Define.PlatformName, "files.txt");
         var outFile = string.Format("{0}/{1}", outDir, "files.txt");
+        var settings = DeploymentSettings.Current;
+        byte[] shipped;
         if (Player.Kind == PlayerKind.Android)
         {
-            using var request = new HttpRequest(PackagedFileUrl(inFile), "GET") { KeepResponse = true };
+            using var request = NewRequest(ContentExtractor.FileUrl(inFile), ManifestReader.MaxManifestBytes);
             yield return request.Send();
-            if (request.IsNetworkError || request.IsHttpError)
+            if (!Util.CheckRequestStatus(request))
             {
-                Log.Info(string.Format("获取file文件{0}错误:{1}", inFile, request.Error));
-                yield break;
+                throw new ContentFailure(string.Format("获取file文件{0}错误:{1}", inFile, request.Error));
             }
-            AtomicFile.WriteAllBytes(outFile, request.ResponseBytes);
+            shipped = request.ResponseBytes;
         }
         else
         {
-            AtomicFile.Copy(inFile, outFile);
+            shipped = ReadShippedManifest(inFile);
         }
         yield return Wait.EndOfFrame;
 
-        var lines = File.ReadAllLines(outFile);
-        var unsafeLine = lines.FirstOrDefault(line => !ContentPath.StaysInside(outDir, line.Split('|')[0]));
-        if (unsafeLine is not null)
-        {
-            Log.Error(string.Format("files.txt条目[{0}]的路径会离开数据文件夹, 解压已停止", unsafeLine));
-            yield break;
-        }
-        facade.SendMessageCommand(Notice.EXTRACT_START, lines.Length);
+        var paths = ManifestReader.ReadShipped(shipped, outDir);
+        facade.SendMessageCommand(Notice.EXTRACT_START, paths.Count);
+        var files = paths
+            .Select(path => (From: string.Format("{0}/{1}{2}", Player.PackagedContentFolder, Define.PlatformName, path), Dest: string.Format("{0}/{1}", outDir, path)))
+            .ToList();
+        work = ContentExtractor.Start(files, Player.Kind == PlayerKind.Android, ContentLimits(settings));
         var count = 0;
-        foreach (var line in lines)
+        while (true)
         {
-            var path = line.Split('|')[0];
-            var fromFile = string.Format("{0}/{1}{2}", Player.PackagedContentFolder, Define.PlatformName, path);
-            var destFile = string.Format("{0}/{1}", outDir, path);
-            var folder = Path.GetDirectoryName(destFile);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            var ended = work.IsDone;
+            // The workers finish in any order; the messages follow the manifest.
+            while (count < files.Count && work.IsCompleted(count))
             {
-                Directory.CreateDirectory(folder);
+                count++;
+                facade.SendMessageCommand(Notice.EXTRACT_PROCESS, count);
             }
-            if (Player.Kind == PlayerKind.Android)
+            if (count == files.Count)
             {
-                using var request = new HttpRequest(PackagedFileUrl(fromFile), "GET") { KeepResponse = true };
-                yield return request.Send();
-                if (request.IsNetworkError || request.IsHttpError)
+                break;
+            }
+            if (ended)
+            {
+                if (work.Failure is { } failure)
                 {
-                    Log.Info(string.Format("获取文件{0}错误:{1}", fromFile, request.Error));
-                    yield break;
+                    throw failure;
                 }
-                AtomicFile.WriteAllBytes(destFile, request.ResponseBytes);
+                // Cancelled because the manager is going away: nothing more to report.
+                yield break;
             }
-            else
-            {
-                AtomicFile.Copy(fromFile, destFile);
-            }
-            yield return Wait.EndOfFrame;
-            count++;
-            facade.SendMessageCommand(Notice.EXTRACT_PROCESS, count);
+            yield return null;
         }
+
+        // Written last: the marker that sends the next start to the update instead of a new
+        // extraction exists only once every file is in place.
+        WriteFile(outFile, shipped);
         facade.SendMessageCommand(Notice.EXTRACT_FINISH, "");
-        StartTask(OnUpdateResource(OnInitResource));
+        StartTask(StopsOnFailure(OnUpdateResource(OnInitResource), UpdateErrorMessage));
     }
 
     /// <summary>
@@ -140,7 +172,7 @@ public class GameManager : Manager
         bool current = Player.Kind == PlayerKind.WindowsEditor;
         if (!current)
         {
-            yield return OnUpdateResource(() => current = true);
+            yield return StopsOnFailure(OnUpdateResource(() => current = true), UpdateErrorMessage);
         }
         bool restarted = false;
         try
@@ -159,6 +191,7 @@ public class GameManager : Manager
         }
     }
 
+    // Brings the data folder up to date with the server's files.txt, then calls whenCurrent.
     private IEnumerator OnUpdateResource(Action whenCurrent)
     {
         if (StoredSettings.GetInt(SettingsNameDefine.LatestBundleVersion, 0) < Define.BundleVersionCode)
@@ -167,97 +200,104 @@ public class GameManager : Manager
             yield break;
         }
 
-        var remoteFilesUrl = string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, "files.txt");
+        var dataPath = Define.DataPath;
+        var settings = DeploymentSettings.Current;
+        RemoveLeftovers(dataPath);
+        // The local files are digested on worker threads while files.txt is on its way; the
+        // comparison below then runs on the main thread in manifest order, exactly as if it had
+        // digested each listed file itself.
+        var localDigests = LocalDigests.StartBelow(dataPath);
+        var remoteFilesUrl = RemoteUrl("files.txt");
         byte[] manifestBytes;
-        string manifestText;
-        using (var request = new HttpRequest(remoteFilesUrl, "GET") { KeepResponse = true })
+        // With a content key the signature is fetched alongside; nothing of files.txt is used or
+        // stored before it verified.
+        using (var request = NewRequest(remoteFilesUrl, Math.Min(ManifestReader.MaxManifestBytes, settings.MaxDownloadBytes)))
+        using (var signatureRequest = settings.ContentPublicKey == null ? null : NewRequest(RemoteUrl(ManifestSignature.FileName), ManifestSignature.MaxBytes))
         {
+            var signatureSent = signatureRequest?.Send();
             yield return request.Send();
-            if (request.IsNetworkError || request.IsHttpError)
+            if (!Util.CheckRequestStatus(request))
             {
-                Log.Info(string.Format("获取远程文件{0}错误:{1}", remoteFilesUrl, request.Error));
-                yield break;
+                throw new ContentFailure(string.Format("获取远程文件{0}错误:{1}", remoteFilesUrl, request.Error));
             }
             manifestBytes = request.ResponseBytes;
-            manifestText = request.ResponseText;
-        }
-
-        var dataPath = Define.DataPath;
-        var parts = manifestText.Split('\n').Where(part => part.Length > 0).ToList();
-        var unsafePart = parts.FirstOrDefault(part => !ContentPath.StaysInside(dataPath, part.Split('|')[0]));
-        if (unsafePart is not null)
-        {
-            Log.Error(string.Format("远程files.txt条目[{0}]的路径会离开数据文件夹, 更新已停止", unsafePart));
-            yield break;
-        }
-        AtomicFile.WriteAllBytes(dataPath + "/files.txt", manifestBytes);
-
-        var entries = parts.Select(part =>
-        {
-            var fields = part.Split('|');
-            var path = fields[0];
-            var digest = fields[1];
-            var local = string.Format("{0}/{1}", dataPath, path);
-            return (Path: path, Md5: digest, Local: local, Folder: Path.GetDirectoryName(local) ?? dataPath);
-        }).ToList();
-
-        // The digests are worked out on worker threads while frames go on; the comparison below then
-        // runs on the main thread in manifest order, exactly as if it had digested each file itself.
-        var localDigests = LocalDigests.Start(entries.Select(entry => entry.Local));
-        yield return localDigests;
-
-        var queue = new Queue<ResourceItemInfo>();
-        foreach (var entry in entries)
-        {
-            if (!Directory.Exists(entry.Folder))
+            if (signatureRequest != null)
             {
-                Log.Info(string.Format("文件夹[{0}]不存在, {1}加入到更新列表", entry.Folder, entry.Local));
-                Directory.CreateDirectory(entry.Folder);
-                queue.Enqueue(new ResourceItemInfo(entry.Path, entry.Md5));
-            }
-            else if (File.Exists(entry.Local))
-            {
-                var localMd5 = localDigests.Get(entry.Local);
-                if (localMd5 != entry.Md5)
+                if (!signatureSent!.IsDone)
                 {
-                    Log.Info(string.Format("文件[{0}]MD5[{1}]不一致, 加入到更新列表:", entry.Local, localMd5));
-                    queue.Enqueue(new ResourceItemInfo(entry.Path, entry.Md5));
+                    yield return signatureSent;
                 }
+                VerifyManifest(manifestBytes, signatureRequest, settings.ContentPublicKey!);
+            }
+        }
+
+        var entries = ManifestReader.ReadServer(manifestBytes, dataPath);
+        WriteFile(dataPath + "/files.txt", manifestBytes);
+
+        var locals = entries.Select(entry => string.Format("{0}/{1}", dataPath, entry.Path)).ToList();
+        if (!localDigests.IsDone)
+        {
+            yield return localDigests;
+        }
+
+        var queue = new List<ContentDownloader.Download>();
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var (path, md5) = entries[i];
+            var local = locals[i];
+            var folder = Path.GetDirectoryName(local) ?? dataPath;
+            if (!Directory.Exists(folder))
+            {
+                Log.Info(string.Format("文件夹[{0}]不存在, {1}加入到更新列表", folder, local));
+                CreateFolder(folder);
+            }
+            else if (File.Exists(local))
+            {
+                var localMd5 = LocalDigest(localDigests, local);
+                if (localMd5 == md5)
+                {
+                    continue;
+                }
+                Log.Info(string.Format("文件[{0}]MD5[{1}]不一致, 加入到更新列表:", local, localMd5));
             }
             else
             {
-                Log.Info(string.Format("文件[{0}]不存在, 加入到更新列表", entry.Local));
-                queue.Enqueue(new ResourceItemInfo(entry.Path, entry.Md5));
+                Log.Info(string.Format("文件[{0}]不存在, 加入到更新列表", local));
             }
+            queue.Add(new ContentDownloader.Download(RemoteUrl(path), local, md5));
         }
 
         Log.Info(string.Format("本次需要更新{0}个文件", queue.Count));
         facade.SendMessageCommand(Notice.UPDATE_START, queue.Count);
+        var downloader = ContentDownloader.Start(queue, settings.DownloadConcurrency, ContentLimits(settings));
+        work = downloader.Work;
         var count = 0;
-        foreach (var updateItem in queue)
+        while (true)
         {
-            var fileURL = string.Format("http://{0}/{1}/{2}", Define.UpdateURL, Define.PlatformName, updateItem.Path);
-            Log.Info("开始下载:" + fileURL);
-            using var requestFile = new HttpRequest(fileURL, "GET") { KeepResponse = true };
-            yield return requestFile.Send();
-            if (requestFile.IsNetworkError || requestFile.IsHttpError)
+            var ended = work.IsDone;
+            while (downloader.TryTakeStarted(out var started))
             {
-                Log.Info("获取远程文件错误:" + fileURL);
-                facade.SendMessageCommand("UpdateError", requestFile.Error);
-                yield break;
+                Log.Info("开始下载:" + queue[started].Url);
             }
-            var bytes = requestFile.ResponseBytes;
-            var downloadedMd5 = Convert.ToHexStringLower(MD5.HashData(bytes));
-            if (downloadedMd5 != updateItem.Md5)
+            while (work.TryTakeCompleted(out _))
             {
-                Log.Info("获取远程文件错误:" + fileURL);
-                facade.SendMessageCommand("UpdateError",
-                    string.Format("文件{0}的MD5[{1}]与files.txt中的MD5[{2}]不一致", fileURL, downloadedMd5, updateItem.Md5));
-                yield break;
+                count++;
+                facade.SendMessageCommand(Notice.UPDATE_PROCESS, count);
             }
-            count++;
-            AtomicFile.WriteAllBytes(string.Format("{0}/{1}", dataPath, updateItem.Path), bytes);
-            facade.SendMessageCommand(Notice.UPDATE_PROCESS, count);
+            if (work.Failure is { } failure)
+            {
+                throw failure;
+            }
+            if (ended)
+            {
+                break;
+            }
+            yield return null;
+        }
+        if (count < queue.Count)
+        {
+            // Cancelled because the manager is going away: nothing more to report.
+            yield break;
         }
         Log.Info("更新完成");
         facade.SendMessageCommand(Notice.UPDATE_FINISH, "更新完毕");
@@ -271,7 +311,129 @@ public class GameManager : Manager
         jsmgr!.OnInit();
     }
 
-    // The HTTP facility reads the packaged content folder through file:// addresses, as it would
-    // read the files inside an Android app package.
-    private static string PackagedFileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+    // The spec's "http://{0}/{1}/{2}" with the update host, the platform folder and a path; the
+    // scheme is "https" when the deployment's update host names it.
+    private static string RemoteUrl(string path) =>
+        string.Format("{0}://{1}/{2}/{3}", Define.UpdateScheme, Define.UpdateURL, Define.PlatformName, path);
+
+    private static void VerifyManifest(byte[] manifest, HttpRequest signatureRequest, string publicKey)
+    {
+        string? failure = null;
+        if (!Util.CheckRequestStatus(signatureRequest))
+        {
+            failure = string.Format("无法获取签名{0}:{1}", signatureRequest.Url, signatureRequest.Error);
+        }
+        else
+        {
+            using var key = ManifestSignature.PublicKeyFromBase64(publicKey);
+            if (!ManifestSignature.Verify(manifest, signatureRequest.ResponseBytes, key))
+            {
+                failure = string.Format("{0}不是contentPublicKey的私钥对这份files.txt的签名", signatureRequest.Url);
+            }
+        }
+        if (failure != null)
+        {
+            throw new ContentFailure(string.Format("远程files.txt的签名验证失败 ({0}), 更新已停止", failure));
+        }
+    }
+
+    private static HttpLimits ContentLimits(DeploymentSettings settings) =>
+        new(settings.ConnectTimeout, settings.ProgressTimeout, settings.MaxDownloadBytes);
+
+    private static HttpRequest NewRequest(string url, long maxResponseBytes)
+    {
+        var settings = DeploymentSettings.Current;
+        return new HttpRequest(url, "GET")
+        {
+            KeepResponse = true,
+            ConnectTimeoutSeconds = settings.ConnectTimeout.TotalSeconds,
+            ProgressTimeoutSeconds = settings.ProgressTimeout.TotalSeconds,
+            MaxResponseBytes = maxResponseBytes,
+        };
+    }
+
+    private static byte[] ReadShippedManifest(string inFile)
+    {
+        try
+        {
+            var length = new FileInfo(inFile).Length;
+            if (length > ManifestReader.MaxManifestBytes)
+            {
+                throw new ContentFailure(string.Format("获取file文件{0}错误:文件大于{1}字节", inFile, ManifestReader.MaxManifestBytes));
+            }
+            return File.ReadAllBytes(inFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentFailure(string.Format("获取file文件{0}错误:{1}", inFile, e.Message), e);
+        }
+    }
+
+    private static void ResetFolder(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw ContentFailure.CreatingFolder(folder, e);
+        }
+    }
+
+    private static void CreateFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw ContentFailure.CreatingFolder(folder, e);
+        }
+    }
+
+    private static void WriteFile(string path, byte[] bytes)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(path, bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw ContentFailure.Writing(path, e);
+        }
+    }
+
+    private static string LocalDigest(LocalDigests digests, string local)
+    {
+        try
+        {
+            return digests.Get(local);
+        }
+        catch (IOException e)
+        {
+            throw new ContentFailure(e.Message, e);
+        }
+    }
+
+    private static void RemoveLeftovers(string dataPath)
+    {
+        try
+        {
+            var removed = AtomicFile.RemoveLeftovers(dataPath);
+            if (removed > 0)
+            {
+                Log.Info(string.Format("已删除{0}个中断的写入留下的临时文件", removed));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning(string.Format("无法删除中断的写入留下的临时文件: {0}", e.Message));
+        }
+    }
 }

@@ -7,7 +7,7 @@ namespace BrackenFold;
 /// <summary>
 /// The digests of local files, computed in parallel on worker threads so that the frame loop keeps
 /// running. A resumable task yields it and reads the results on the main thread once
-/// <see cref="IsDone"/> is true.
+/// <see cref="IsDone"/> is true. Files are known by their full path, so "a//b" and "a/b" are one.
 /// </summary>
 public sealed class LocalDigests : IWait
 {
@@ -15,9 +15,9 @@ public sealed class LocalDigests : IWait
     private readonly ConcurrentDictionary<string, ExceptionDispatchInfo> failures = new(StringComparer.Ordinal);
     private readonly Task work;
 
-    private LocalDigests(IReadOnlyCollection<string> files)
+    private LocalDigests(Func<IEnumerable<string>> files)
     {
-        work = Task.Run(() => Parallel.ForEach(files, file =>
+        work = Task.Run(() => Parallel.ForEach(files().Select(Path.GetFullPath).Distinct(StringComparer.Ordinal), file =>
         {
             if (!File.Exists(file))
             {
@@ -38,8 +38,20 @@ public sealed class LocalDigests : IWait
     public bool IsDone => work.IsCompleted;
 
     /// <summary>Starts digesting, on worker threads, those of <paramref name="files"/> that exist (each once).</summary>
-    public static LocalDigests Start(IEnumerable<string> files) =>
-        new([.. files.Distinct(StringComparer.Ordinal)]);
+    public static LocalDigests Start(IEnumerable<string> files)
+    {
+        var list = files.ToList();
+        return new LocalDigests(() => list);
+    }
+
+    /// <summary>
+    /// Starts digesting, on worker threads, every file below <paramref name="folder"/> (none when it
+    /// does not exist); the folder is listed on the worker too.
+    /// </summary>
+    public static LocalDigests StartBelow(string folder) =>
+        new(() => Directory.Exists(folder)
+            ? Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 })
+            : []);
 
     /// <summary>
     /// The digest of <paramref name="file"/> as <see cref="Util.FileMD5"/> gives it: the one computed
@@ -47,11 +59,12 @@ public sealed class LocalDigests : IWait
     /// </summary>
     public string Get(string file)
     {
-        if (digests.TryGetValue(file, out var digest))
+        var full = Path.GetFullPath(file);
+        if (digests.TryGetValue(full, out var digest))
         {
             return digest;
         }
-        if (failures.TryGetValue(file, out var failure))
+        if (failures.TryGetValue(full, out var failure))
         {
             failure.Throw();
         }

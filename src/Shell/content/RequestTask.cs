@@ -7,9 +7,11 @@ namespace BrackenFold;
 /// <summary>
 /// A resumable task that builds one request, sends it, waits for its completion, hands it to the
 /// callback and releases it, whatever the outcome. A request refused while being built is
-/// released and the task fails without calling back. Main thread only.
+/// released and the task fails without calling back. A task stopped before it called back aborts
+/// and releases its request without calling back. Its time-outs can be changed before it runs
+/// (make it with the helper's GetRequest and the like, then start it). Main thread only.
 /// </summary>
-public abstract class RequestTask : IEnumerator
+public abstract class RequestTask : IEnumerator, IDisposable
 {
     private enum Step { Made, Waiting, Ended }
 
@@ -19,6 +21,7 @@ public abstract class RequestTask : IEnumerator
     private HttpRequest? request;
     private Step step = Step.Made;
     private object? current;
+    private bool callingBack;
 
     /// <summary>Keeps the arguments; nothing is built until the task first runs.</summary>
     protected RequestTask(string url, IDictionary<string, string>? requestHeader, Action<HttpRequest>? callback)
@@ -27,6 +30,12 @@ public abstract class RequestTask : IEnumerator
         this.requestHeader = requestHeader;
         this.callback = callback;
     }
+
+    /// <summary>Seconds the request may take to connect (default 10); set before the task runs.</summary>
+    public double ConnectTimeoutSeconds { get; set; } = HttpLimits.Default.ConnectTimeout.TotalSeconds;
+
+    /// <summary>Seconds the request may go without receiving a byte (default 30); set before the task runs.</summary>
+    public double ProgressTimeoutSeconds { get; set; } = HttpLimits.Default.ProgressTimeout.TotalSeconds;
 
     /// <summary>The operation the task waits for while it is waiting; null otherwise.</summary>
     public object? Current => current;
@@ -45,10 +54,12 @@ public abstract class RequestTask : IEnumerator
                 current = null;
                 try
                 {
+                    callingBack = true;
                     callback?.Invoke(request!);
                 }
                 finally
                 {
+                    callingBack = false;
                     Release();
                 }
                 return false;
@@ -61,6 +72,18 @@ public abstract class RequestTask : IEnumerator
     public void Reset()
     {
         throw new NotSupportedException("A request task runs once.");
+    }
+
+    /// <summary>Ends the task: a request still running is aborted and released; the callback is not called.</summary>
+    public void Dispose()
+    {
+        step = Step.Ended;
+        current = null;
+        // A callback that stops its own task still has the request until it returns.
+        if (!callingBack)
+        {
+            Release();
+        }
     }
 
     /// <summary>Makes the request for this task's method with its upload body and download buffer.</summary>
@@ -76,6 +99,8 @@ public abstract class RequestTask : IEnumerator
         try
         {
             request = CreateRequest(url);
+            request.ConnectTimeoutSeconds = ConnectTimeoutSeconds;
+            request.ProgressTimeoutSeconds = ProgressTimeoutSeconds;
             if (requestHeader != null)
             {
                 foreach (KeyValuePair<string, string> header in requestHeader)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Collections;
 using System.Security.Cryptography;
 using Vesta;
@@ -65,15 +66,44 @@ public class Util
         FindConsole().visible = false;
     }
 
-    /// <summary>Logs one information line "key:{0} value:{1}" per entry, in the map's own order.</summary>
-    public static void DumpDictionary(IDictionary d)
+    /// <summary>
+    /// Logs one information line "key:{0} value:{1}" per entry, in the map's own order. Any map
+    /// walkable as key-value entries will do: a dictionary of any key and value types, or the JSON
+    /// object model's object. A sequence of other elements is refused before anything is logged.
+    /// </summary>
+    public static void DumpDictionary(IEnumerable d)
     {
         ArgumentNullException.ThrowIfNull(d);
-        foreach (DictionaryEntry entry in d)
+        if (d is IDictionary map)
         {
-            Log.Info(string.Format("key:{0} value:{1}", entry.Key, entry.Value));
+            foreach (DictionaryEntry entry in map)
+            {
+                LogEntry(entry.Key, entry.Value);
+            }
+            return;
+        }
+
+        Type pair = EntryType(d.GetType())
+            ?? throw new ArgumentException($"{d.GetType().Name} is not a map of key-value entries", nameof(d));
+        PropertyInfo key = pair.GetProperty(nameof(KeyValuePair<object, object>.Key))!;
+        PropertyInfo value = pair.GetProperty(nameof(KeyValuePair<object, object>.Value))!;
+        foreach (object? entry in d)
+        {
+            LogEntry(key.GetValue(entry), value.GetValue(entry));
         }
     }
+
+    private static void LogEntry(object? key, object? value)
+    {
+        Log.Info(string.Format("key:{0} value:{1}", key, value));
+    }
+
+    // The KeyValuePair<K, V> a sequence yields, when it yields one.
+    private static Type? EntryType(Type sequence) =>
+        sequence.GetInterfaces()
+            .Where(face => face.IsGenericType && face.GetGenericTypeDefinition() == typeof(IEnumerable<>))
+            .Select(face => face.GetGenericArguments()[0])
+            .FirstOrDefault(element => element.IsGenericType && element.GetGenericTypeDefinition() == typeof(KeyValuePair<,>));
 
     /// <summary>Logs one information line "value:" and the element's text form per element, in order.</summary>
     public static void DumpContainer(IEnumerable l)

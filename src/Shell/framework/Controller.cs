@@ -74,10 +74,7 @@ public class Controller : IController
 
         if (commandType != null)
         {
-            if (Activator.CreateInstance(commandType) is ICommand command)
-            {
-                command.Execute(message);
-            }
+            ((ICommand)Activator.CreateInstance(commandType)!).Execute(message);
         }
         else if (views != null)
         {
@@ -91,6 +88,8 @@ public class Controller : IController
     /// <inheritdoc />
     public virtual void RegisterCommand(string messageName, Type commandType)
     {
+        ArgumentNullException.ThrowIfNull(messageName);
+        CheckCommandClass(messageName, commandType);
         lock (m_syncRoot)
         {
             m_commandMap[messageName] = commandType;
@@ -158,6 +157,23 @@ public class Controller : IController
         lock (m_staticSyncRoot)
         {
             m_instance = null;
+        }
+    }
+
+    // Refused at registration, so that a wrong class fails where it was given instead of every
+    // later message of that name being dropped without a word.
+    private static void CheckCommandClass(string messageName, Type? commandType)
+    {
+        if (commandType is null)
+        {
+            throw new ArgumentNullException(nameof(commandType), $"no command class was given for \"{messageName}\"");
+        }
+
+        if (!typeof(ICommand).IsAssignableFrom(commandType) || commandType.IsAbstract || commandType.GetConstructor(Type.EmptyTypes) is null)
+        {
+            throw new ArgumentException(
+                $"{commandType.FullName} cannot handle \"{messageName}\": a command class implements ICommand and has a public parameterless constructor",
+                nameof(commandType));
         }
     }
 }

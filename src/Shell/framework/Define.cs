@@ -26,9 +26,9 @@ public class Define
     /// <summary>Seconds between timer ticks.</summary>
     public const int TimerInterval = 1;
 
-    /// <summary>Base address of the web service: "http://", the deployment's web host, ":5251"; no trailing slash.</summary>
+    /// <summary>Base address of the web service: "http://" (or "https://" when the deployment says so), the deployment's web host, ":5251"; no trailing slash.</summary>
     public static string WebURL =>
-        "http://" + DeploymentSettings.Current.WebHost + ":" + DeploymentSettings.Current.VersionServicePort;
+        DeploymentSettings.Current.WebScheme + "://" + DeploymentSettings.Current.WebHost + ":" + DeploymentSettings.Current.VersionServicePort;
 
     /// <summary>The host of the sample game's server (the deployment setting "gameHost" without its port).</summary>
     public static string GameServerHost => DeploymentSettings.Current.GameHost[..DeploymentSettings.Current.GameHost.LastIndexOf(':')];
@@ -38,6 +38,9 @@ public class Define
 
     /// <summary>Host (optionally with a port) of the content update server, without scheme or path.</summary>
     public static string UpdateURL => DeploymentSettings.Current.UpdateHost;
+
+    /// <summary>The update server's scheme: "http", or "https" when the deployment's update host names it.</summary>
+    public static string UpdateScheme => DeploymentSettings.Current.UpdateScheme;
 
     /// <summary>The folder that holds the app's content at run time; depends on the player kind and is computed on every read.</summary>
     public static string DataPath

@@ -12,6 +12,7 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     private const int ivSize = 16;
     private const int keySize = 16;
     private const int pwIterations = 100;
+    private const int blockSize = 16;
 
     private static byte[]? iv;
 
@@ -37,10 +38,11 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     /// <summary>
     /// Encrypts the whole of <paramref name="bytes"/>: the IV, then the ciphertext. The cipher runs
     /// in one call over the array, so no copy buffer is needed and <paramref name="bufferSize"/> is
-    /// not used; the bytes are the same as the stream form's.
+    /// only checked to be positive, as in the stream form; the bytes are the same as the stream form's.
     /// </summary>
     public override byte[] Encrypt(byte[] bytes, string password, int bufferSize)
     {
+        RequirePositiveBufferSize(bufferSize);
         using var aes = Aes.Create();
         var fileIv = CurrentIv();
         aes.Key = DeriveKey(password, fileIv);
@@ -53,14 +55,16 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     /// <summary>
     /// Decrypts an encrypted file's bytes and returns the plain bytes. The cipher runs in one call
     /// straight into the result (the script loader's hot path: no stream copies), so
-    /// <paramref name="bufferSize"/> is not used; a wrong pass phrase or a damaged file fails as
-    /// in the stream form, with a <see cref="CryptographicException"/>.
+    /// <paramref name="bufferSize"/> is only checked to be positive; a wrong pass phrase, a damaged
+    /// file or one without a cipher block fails as in the stream form, with a
+    /// <see cref="CryptographicException"/>.
     /// </summary>
     public override byte[] Decrypt(byte[] bytes, string password, int bufferSize)
     {
-        if (bytes.Length < ivSize)
+        RequirePositiveBufferSize(bufferSize);
+        if (bytes.Length < ivSize + blockSize)
         {
-            throw new CryptographicException($"An encrypted file starts with its {ivSize}-byte IV; this one has only {bytes.Length} bytes.");
+            throw TooShort(bytes.Length);
         }
         using var aes = Aes.Create();
         var fileIv = bytes.AsSpan(0, ivSize).ToArray();
@@ -71,6 +75,7 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     /// <inheritdoc/>
     public override void Encrypt(Stream input, Stream output, string password, int bufferSize)
     {
+        RequirePositiveBufferSize(bufferSize);
         input.Position = 0;
         using var aes = Aes.Create();
         aes.Mode = CipherMode.CBC;
@@ -88,18 +93,33 @@ public class AESEncryptionAlgorithm : EncryptionAlgorithm
     /// <inheritdoc/>
     public override void Decrypt(Stream input, Stream output, string password, int bufferSize)
     {
+        RequirePositiveBufferSize(bufferSize);
         using var aes = Aes.Create();
         var fileIv = new byte[ivSize];
         // A stream may hand out fewer bytes per read than asked; the IV must be whole.
-        input.ReadExactly(fileIv, 0, ivSize);
+        int ivRead = input.ReadAtLeast(fileIv, ivSize, throwOnEndOfStream: false);
+        if (ivRead < ivSize)
+        {
+            throw TooShort(ivRead);
+        }
         aes.IV = fileIv;
         aes.Key = DeriveKey(password, fileIv);
         using var decryptor = aes.CreateDecryptor();
-        var decrypting = new CryptoStream(input, decryptor, CryptoStreamMode.Read);
-        CopyStream(decrypting, output, bufferSize);
-        decrypting.Close();
+        // The ciphertext is pushed through the cipher, so the bytes it counts tell a file without a
+        // block (which decrypts to nothing without complaint) from an empty plain text.
+        var decrypting = new CryptoStream(output, decryptor, CryptoStreamMode.Write, leaveOpen: true);
+        long cipherBytes = CopyStream(input, decrypting, bufferSize);
+        if (cipherBytes == 0)
+        {
+            throw TooShort(ivSize);
+        }
+        decrypting.FlushFinalBlock();
+        input.Close();
         output.Position = 0;
     }
+
+    private static CryptographicException TooShort(long length) =>
+        new($"An encrypted file holds its {ivSize}-byte IV and at least one {blockSize}-byte block; this one has only {length} bytes.");
 
     private static byte[] CurrentIv() => iv ?? Convert.FromHexString(DeploymentSettings.Current.ScriptIv);
 

@@ -20,15 +20,31 @@ public abstract class EncryptionAlgorithm
     /// </summary>
     public abstract void Decrypt(Stream input, Stream output, string password, int bufferSize);
 
-    /// <summary>Copies the rest of <paramref name="input"/> to <paramref name="output"/> through one buffer of <paramref name="bufferSize"/> bytes.</summary>
-    protected static void CopyStream(Stream input, Stream output, int bufferSize)
+    /// <summary>
+    /// Copies the rest of <paramref name="input"/> to <paramref name="output"/> through one buffer of
+    /// <paramref name="bufferSize"/> bytes and returns how many bytes it copied.
+    /// </summary>
+    protected static long CopyStream(Stream input, Stream output, int bufferSize)
     {
+        RequirePositiveBufferSize(bufferSize);
         // The buffer is overwritten by every read before it is used, so zeroing it would be wasted work.
         var buffer = GC.AllocateUninitializedArray<byte>(bufferSize);
+        long copied = 0;
         int read;
         while ((read = input.Read(buffer, 0, bufferSize)) >= 1)
         {
             output.Write(buffer, 0, read);
+            copied += read;
         }
+        return copied;
+    }
+
+    /// <summary>
+    /// Refuses a copy buffer of no bytes: it would copy nothing and report success. Every operation
+    /// checks it before it reads or writes anything.
+    /// </summary>
+    protected static void RequirePositiveBufferSize(int bufferSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(bufferSize);
     }
 }

@@ -17,8 +17,23 @@ public class JsBehaviour : Behaviour
     /// <summary>Called once, before the first frame in which the component is active.</summary>
     public Action? JsOnBegin;
 
-    /// <summary>Called once per frame while the component is active.</summary>
-    public Action? JsOnFrame;
+    /// <summary>
+    /// Called once per frame while the component is active. Script functions run batched after the
+    /// frame hooks; the batch calls whatever the property holds at that moment, so one cleared or
+    /// replaced by an earlier callback of the same batch is not called, or called in its new form.
+    /// </summary>
+    public Action? JsOnFrame
+    {
+        get => jsOnFrame;
+        set
+        {
+            jsOnFrame = value;
+            if (frames != null)
+            {
+                Rebind(value);
+            }
+        }
+    }
 
     /// <summary>Called when the component is destroyed, with its scene object or alone.</summary>
     public Action? JsOnDispose;
@@ -35,6 +50,7 @@ public class JsBehaviour : Behaviour
     /// <summary>Called when the app is about to quit.</summary>
     public Action? JsOnQuit;
 
+    private Action? jsOnFrame;
     private Action? boundFrame;
     private FrameSlots? frames;
     private int frameSlot;
@@ -54,7 +70,7 @@ public class JsBehaviour : Behaviour
     /// <inheritdoc />
     protected override void OnFrame()
     {
-        var callback = JsOnFrame;
+        var callback = jsOnFrame;
         if (callback == null)
         {
             // The cleared field lets go of the script function: its slot no longer holds it.
@@ -141,6 +157,23 @@ public class JsBehaviour : Behaviour
         }
 
         boundFrame = callback;
+    }
+
+    // The slot keeps its number until the next frame hook, because this frame's queue may still
+    // name it; only what it holds changes, so the batch reads the property's value at the call.
+    private void Rebind(Action? callback)
+    {
+        var function = ScriptEnvironment.ScriptFunctionOf(callback);
+        if (function != null && function.Environment.Frames == frames)
+        {
+            frames!.Set(frameSlot, function);
+            boundFrame = callback;
+        }
+        else
+        {
+            frames!.Set(frameSlot, null);
+            boundFrame = null;
+        }
     }
 
     private void Unbind()

@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using System.Text;
 using Vesta.Scripting;
 
@@ -33,7 +34,8 @@ public class JsLoader : IScriptLoader
     /// <summary>
     /// Reads, decrypts and decodes "{JsPath}/{filepath}" and sets <paramref name="debugpath"/> to that
     /// full path, or in development runs to the source file it was published from (see
-    /// <see cref="JSManager.SourceFileOf"/>). Fails when the file is missing or does not decrypt;
+    /// <see cref="JSManager.SourceFileOf"/>). Fails when the file is missing or does not decrypt
+    /// (the failure names the file in the script folder);
     /// the file is closed either way.
     /// </summary>
     public string ReadFile(string filepath, out string debugpath)
@@ -48,7 +50,15 @@ public class JsLoader : IScriptLoader
             file.ReadExactly(bytes);
         }
 
-        var plain = d.Decrypt(bytes, DeploymentSettings.Current.ScriptPassPhrase, bytes.Length);
-        return Encoding.UTF8.GetString(plain);
+        try
+        {
+            // The copy buffer is as large as the file; an empty file still reaches the decryption's own error.
+            var plain = d.Decrypt(bytes, DeploymentSettings.Current.ScriptPassPhrase, Math.Max(bytes.Length, 1));
+            return Encoding.UTF8.GetString(plain);
+        }
+        catch (CryptographicException e)
+        {
+            throw new CryptographicException($"{path} cannot be decrypted: {e.Message}", e);
+        }
     }
 }

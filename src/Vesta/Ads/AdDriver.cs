@@ -43,9 +43,20 @@ public static class AdDriver
     /// <summary>Waits until the SDK's UI thread raised every event raised so far; false on time-out.</summary>
     public static bool WaitForUiThread(double timeoutSeconds = 5) => AdSdk.UiThread.Flush(TimeSpan.FromSeconds(timeoutSeconds));
 
-    internal static AdPlan TakeNextPlan() => plans.Count > 0 ? plans.Dequeue() : AdPlan.Video();
+    /// <summary>The ad slot of the latest load, as the app described it; null before the first load.</summary>
+    public static AdSlot? LastRequestedSlot { get; private set; }
 
-    internal static void Reset() => plans.Clear();
+    internal static AdPlan TakeNextPlan(AdSlot slot)
+    {
+        LastRequestedSlot = slot;
+        return plans.Count > 0 ? plans.Dequeue() : AdPlan.Video();
+    }
+
+    internal static void Reset()
+    {
+        plans.Clear();
+        LastRequestedSlot = null;
+    }
 
     static RewardedVideo Shown() => ShownVideo ?? throw new InvalidOperationException("No rewarded video is shown.");
 }

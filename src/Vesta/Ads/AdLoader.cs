@@ -21,7 +21,7 @@ public sealed class AdLoader
     {
         ArgumentNullException.ThrowIfNull(slot);
         ArgumentNullException.ThrowIfNull(listener);
-        var plan = AdDriver.TakeNextPlan();
+        var plan = AdDriver.TakeNextPlan(slot);
         AdSdk.UiThread.Post(() =>
         {
             if (AdSdk.DebugMode)

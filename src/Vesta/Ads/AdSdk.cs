@@ -18,6 +18,9 @@ public static partial class AdSdk
     static AdUiThread? uiThread;
     static volatile AdSdkConfig? config;
 
+    /// <summary>The language a shown video's texts are drawn in; it may change while a video is shown.</summary>
+    public static AdLanguage Language { get; set; } = AdLanguage.Chinese;
+
     /// <summary>True once an initialisation succeeded.</summary>
     public static bool IsInitialised => config is not null;
 
@@ -59,9 +62,10 @@ public static partial class AdSdk
             Log.Info("ad SDK: permissions already granted");
     }
 
-    /// <summary>Closes every shown video without events, forgets the initialisation and the driver's plans, and stops the UI thread.</summary>
+    /// <summary>Closes every shown video without events, forgets the initialisation, the language and the driver's plans, and stops the UI thread.</summary>
     public static void Shutdown()
     {
+        Language = AdLanguage.Chinese;
         foreach (var video in RewardedVideo.Shown.ToArray())
             video.Discard();
         AdDriver.Reset();

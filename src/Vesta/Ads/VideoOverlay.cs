@@ -6,7 +6,7 @@ namespace Vesta.Ads;
 /// <summary>
 /// Draws a shown video full-window (a generated animation: drifting colour bands, moving shapes and
 /// the title) with its countdown bar, skip and close buttons and download bar, and turns clicks on
-/// them into the viewer's actions.
+/// them into the viewer's actions. Its texts are in the SDK's <see cref="AdSdk.Language"/>.
 /// </summary>
 internal sealed class VideoOverlay : Overlay
 {
@@ -80,7 +80,7 @@ internal sealed class VideoOverlay : Overlay
         float titleSize = MathF.Min(layout.Width, layout.Height) * 0.1f;
         float pulse = 1f + 0.04f * MathF.Sin(clock * 3f);
         DrawCentred(backend, video.Title, layout.Height * 0.36f, titleSize * pulse, TextColor);
-        string subtitle = video.ErrorShown ? "视频播放出错" : "看完视频即可获得奖励";
+        string subtitle = video.ErrorShown ? Text("视频播放出错", "The video could not be played") : Text("看完视频即可获得奖励", "Watch to the end to earn the reward");
         DrawCentred(backend, subtitle, layout.Height * 0.36f + titleSize * 1.4f, titleSize * 0.4f, TextColor);
     }
 
@@ -90,11 +90,11 @@ internal sealed class VideoOverlay : Overlay
         backend.FillRect(new PixelRect(0, 0, layout.Width, 8), new Color(0f, 0f, 0f, 0.4f));
         backend.FillRect(new PixelRect(0, 0, layout.Width * played, 8), Accent);
         int left = (int)MathF.Ceiling(video.DurationSeconds - video.Position);
-        string countdown = video.State == VideoState.Playing ? "广告 " + left + " 秒" : "播放结束";
+        string countdown = video.State == VideoState.Playing ? Text("广告 " + left + " 秒", "Ad: " + left + " s") : Text("播放结束", "Ended");
         DrawButton(backend, layout.Countdown, countdown);
         if (video.CanSkip)
-            DrawButton(backend, layout.Skip, "跳过");
-        DrawButton(backend, layout.Close, "关闭");
+            DrawButton(backend, layout.Skip, Text("跳过", "Skip"));
+        DrawButton(backend, layout.Close, Text("关闭", "Close"));
     }
 
     void DrawDownloadBar(IRenderBackend backend, Layout layout)
@@ -116,13 +116,15 @@ internal sealed class VideoOverlay : Overlay
 
     string DownloadLabel() => video.DownloadState switch
     {
-        DownloadState.Idle => "立即下载",
-        DownloadState.Active => "暂停 " + (int)(video.DownloadProgress * 100) + "%",
-        DownloadState.Paused => "继续下载",
-        DownloadState.Failed => "重新下载",
-        DownloadState.Finished => "安装中",
-        _ => "打开",
+        DownloadState.Idle => Text("立即下载", "Download"),
+        DownloadState.Active => Text("暂停 ", "Pause ") + (int)(video.DownloadProgress * 100) + "%",
+        DownloadState.Paused => Text("继续下载", "Resume"),
+        DownloadState.Failed => Text("重新下载", "Retry"),
+        DownloadState.Finished => Text("安装中", "Installing"),
+        _ => Text("打开", "Open"),
     };
+
+    static string Text(string chinese, string english) => AdSdk.Language == AdLanguage.English ? english : chinese;
 
     static void DrawButton(IRenderBackend backend, PixelRect rect, string text)
     {

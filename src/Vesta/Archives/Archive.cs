@@ -20,35 +20,58 @@ public sealed class Archive : EngineObject
     /// Loads an archive from a file's bytes. Returns null, never throwing, when the bytes are not
     /// an archive: a wrong magic or version, a truncated or overlong file, a length field that
     /// does not fit, a duplicate or malformed name, or asset bytes that do not match their kind.
+    /// Every check runs over the bytes before any name or asset is made, so rejecting a file
+    /// allocates less than the file's own size.
     /// </summary>
     public static Archive? LoadFromMemory(ReadOnlySpan<byte> bytes)
     {
+        if (!IsArchive(bytes, out var count))
+        {
+            return null;
+        }
+        var reader = new FormatReader(bytes);
+        reader.TryReadSpan(ArchiveFormat.HeaderSize, out _);
+        var assets = new Dictionary<string, Asset>(count, StringComparer.Ordinal);
+        for (var i = 0; i < count; i++)
+        {
+            reader.TryReadByte(out var kind);
+            reader.TryReadName(out var name);
+            reader.TryReadUInt32(out var length);
+            reader.TryReadSpan(length, out var data);
+            assets.Add(name, MakeAsset((AssetKind)kind, name, data)!);
+        }
+        return new Archive(assets);
+    }
+
+    // The whole file's checks, making nothing but the positions of the names (4 bytes for every
+    // entry, which takes at least 8).
+    private static bool IsArchive(ReadOnlySpan<byte> bytes, out int count)
+    {
+        count = 0;
         var reader = new FormatReader(bytes);
         if (!reader.TryReadSpan(4, out var magic) || !magic.SequenceEqual(ArchiveFormat.Magic)
             || !reader.TryReadUInt16(out var version) || version != ArchiveFormat.Version
             || !reader.TryReadUInt16(out _)
-            || !reader.TryReadUInt32(out var count)
-            || count > reader.Remaining / ArchiveFormat.MinEntrySize)
+            || !reader.TryReadUInt32(out var declared)
+            || declared > reader.Remaining / ArchiveFormat.MinEntrySize)
         {
-            return null;
+            return false;
         }
-        var assets = new Dictionary<string, Asset>((int)count, StringComparer.Ordinal);
+        count = (int)declared;
+        var namePositions = count == 0 ? [] : new int[count];
         for (var i = 0; i < count; i++)
         {
+            namePositions[i] = reader.Position + 1;
             if (!reader.TryReadByte(out var kind)
-                || !reader.TryReadName(out var name)
+                || !reader.TryReadNameBytes(out var name)
                 || !reader.TryReadUInt32(out var length)
-                || !reader.TryReadSpan(length, out var data))
+                || !reader.TryReadSpan(length, out var data)
+                || !IsAsset((AssetKind)kind, name, data))
             {
-                return null;
-            }
-            var asset = MakeAsset((AssetKind)kind, name, data);
-            if (asset is null || !assets.TryAdd(name, asset))
-            {
-                return null;
+                return false;
             }
         }
-        return reader.Remaining == 0 ? new Archive(assets) : null;
+        return reader.Remaining == 0 && !NameCheck.HasDuplicate(bytes, namePositions);
     }
 
     /// <summary>The asset named <paramref name="name"/> when it is of kind <typeparamref name="T"/>; otherwise null.</summary>
@@ -69,6 +92,16 @@ public sealed class Archive : EngineObject
         }
         isDestroyed = true;
     }
+
+    private static bool IsAsset(AssetKind kind, ReadOnlySpan<byte> name, ReadOnlySpan<byte> data) => kind switch
+    {
+        AssetKind.Texture => TextureAsset.TryReadSize(data, out _, out _),
+        AssetKind.Audio => AudioAsset.DetectFormat(data) is not null,
+        AssetKind.Text => TextAsset.IsText(data),
+        AssetKind.Bytes => true,
+        AssetKind.Manifest => name.SequenceEqual(ArchiveFormat.ManifestAssetNameBytes) && ArchiveManifest.IsManifest(data),
+        _ => false,
+    };
 
     private static Asset? MakeAsset(AssetKind kind, string name, ReadOnlySpan<byte> data) => kind switch
     {

@@ -18,6 +18,9 @@ public static class ArchiveFormat
     /// <summary>The smallest entry: kind, name length, a one-byte name, data length.</summary>
     internal const int MinEntrySize = 1 + 2 + 1 + 4;
 
+    /// <summary>The manifest asset's name as stored: its UTF-8 bytes.</summary>
+    internal static ReadOnlySpan<byte> ManifestAssetNameBytes => "ArchiveManifest"u8;
+
     /// <summary>The four bytes every archive begins with.</summary>
     internal static ReadOnlySpan<byte> Magic => "V3DA"u8;
 }

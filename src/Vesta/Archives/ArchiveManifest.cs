@@ -80,37 +80,61 @@ public sealed class ArchiveManifest : Asset
         return writer.ToArray();
     }
 
-    /// <summary>Reads a manifest from its bytes, or null when they are damaged.</summary>
-    internal static ArchiveManifest? Decode(ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// True when the bytes are a manifest's data: every record whole, its names valid and each
+    /// archive listed once, nothing left over. Makes nothing but the positions of the archive
+    /// names (4 bytes for every record, which takes at least 7).
+    /// </summary>
+    internal static bool IsManifest(ReadOnlySpan<byte> bytes)
     {
         var reader = new FormatReader(bytes);
         // Each listed archive takes at least a 3-byte name and a 4-byte count; each dependency a 3-byte name.
         if (!reader.TryReadUInt32(out var archiveCount) || archiveCount > reader.Remaining / 7)
         {
-            return null;
+            return false;
         }
-        var directDependencies = new Dictionary<string, string[]>((int)archiveCount, StringComparer.Ordinal);
+        var namePositions = archiveCount == 0 ? [] : new int[archiveCount];
         for (var i = 0; i < archiveCount; i++)
         {
-            if (!reader.TryReadName(out var archive)
+            namePositions[i] = reader.Position;
+            if (!reader.TryReadNameBytes(out _)
                 || !reader.TryReadUInt32(out var dependencyCount)
                 || dependencyCount > reader.Remaining / 3)
             {
-                return null;
+                return false;
             }
+            for (var j = 0; j < dependencyCount; j++)
+            {
+                if (!reader.TryReadNameBytes(out _))
+                {
+                    return false;
+                }
+            }
+        }
+        return reader.Remaining == 0 && !NameCheck.HasDuplicate(bytes, namePositions);
+    }
+
+    /// <summary>The manifest in the bytes, or null when <see cref="IsManifest"/> refuses them.</summary>
+    internal static ArchiveManifest? Decode(ReadOnlySpan<byte> bytes)
+    {
+        if (!IsManifest(bytes))
+        {
+            return null;
+        }
+        var reader = new FormatReader(bytes);
+        reader.TryReadUInt32(out var archiveCount);
+        var directDependencies = new Dictionary<string, string[]>((int)archiveCount, StringComparer.Ordinal);
+        for (var i = 0; i < archiveCount; i++)
+        {
+            reader.TryReadName(out var archive);
+            reader.TryReadUInt32(out var dependencyCount);
             var dependencies = new string[dependencyCount];
             for (var j = 0; j < dependencyCount; j++)
             {
-                if (!reader.TryReadName(out dependencies[j]))
-                {
-                    return null;
-                }
+                reader.TryReadName(out dependencies[j]);
             }
-            if (!directDependencies.TryAdd(archive, dependencies))
-            {
-                return null;
-            }
+            directDependencies.Add(archive, dependencies);
         }
-        return reader.Remaining == 0 ? new ArchiveManifest(directDependencies) : null;
+        return new ArchiveManifest(directDependencies);
     }
 }

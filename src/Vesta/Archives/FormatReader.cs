@@ -1,17 +1,16 @@
 using System.Buffers.Binary;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Vesta.Archives;
 
 /// <summary>
 /// Reads the little-endian fields of the archive format from a span. Every read checks the
 /// remaining length first and reports failure instead of throwing, so a damaged or lying
-/// archive is rejected without an exception and without a large allocation.
+/// archive is rejected without an exception; names can be checked without being decoded.
 /// </summary>
 internal ref struct FormatReader
 {
-    private static readonly UTF8Encoding strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-
     private readonly ReadOnlySpan<byte> data;
     private int position;
 
@@ -22,6 +21,9 @@ internal ref struct FormatReader
     }
 
     public readonly int Remaining => data.Length - position;
+
+    /// <summary>Where the next read starts.</summary>
+    public readonly int Position => position;
 
     public bool TryReadByte(out byte value)
     {
@@ -71,22 +73,22 @@ internal ref struct FormatReader
         return true;
     }
 
-    /// <summary>Reads a name: a 16-bit byte length of at least 1, then that many bytes of valid UTF-8.</summary>
+    /// <summary>Reads a name without decoding it: a 16-bit byte length of at least 1, then that many bytes of valid UTF-8.</summary>
+    public bool TryReadNameBytes(out ReadOnlySpan<byte> name)
+    {
+        name = default;
+        return TryReadUInt16(out var length) && length != 0 && TryReadSpan(length, out name) && Utf8.IsValid(name);
+    }
+
+    /// <summary>Reads a name as <see cref="TryReadNameBytes"/> does and decodes it.</summary>
     public bool TryReadName(out string name)
     {
         name = "";
-        if (!TryReadUInt16(out var length) || length == 0 || !TryReadSpan(length, out var bytes))
+        if (!TryReadNameBytes(out var bytes))
         {
             return false;
         }
-        try
-        {
-            name = strictUtf8.GetString(bytes);
-            return true;
-        }
-        catch (DecoderFallbackException)
-        {
-            return false;
-        }
+        name = Encoding.UTF8.GetString(bytes);
+        return true;
     }
 }

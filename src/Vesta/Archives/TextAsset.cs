@@ -20,6 +20,10 @@ public sealed class TextAsset : Asset
     /// <summary>The bytes decoded as UTF-8, without a leading byte-order mark.</summary>
     public string Text { get; }
 
+    /// <summary>True when the bytes are valid UTF-8 (after a leading byte-order mark, which is allowed).</summary>
+    internal static bool IsText(ReadOnlySpan<byte> bytes) =>
+        System.Text.Unicode.Utf8.IsValid(bytes.StartsWith(Encoding.UTF8.Preamble) ? bytes[Encoding.UTF8.Preamble.Length..] : bytes);
+
     /// <summary>Makes the asset from UTF-8 bytes, or null when they are not valid UTF-8.</summary>
     public static TextAsset? FromBytes(string name, byte[] bytes)
     {

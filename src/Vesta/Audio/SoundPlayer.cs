@@ -18,7 +18,19 @@ public static class SoundPlayer
     /// <summary>The name of the sound started last, or null before the first.</summary>
     public static string? LastPlayed { get; private set; }
 
-    /// <summary>Starts <paramref name="sound"/> at <paramref name="volume"/> (0..1, clamped); a destroyed or missing asset is refused with <see cref="ArgumentException"/>.</summary>
+    /// <summary>The volume the sound started last was heard at (its own volume times <see cref="MasterVolume"/>).</summary>
+    public static float LastVolume { get; private set; }
+
+    /// <summary>The player's volume, 0..1 (clamped; default 1): every sound is heard at its own volume times this.</summary>
+    public static float MasterVolume
+    {
+        get => masterVolume;
+        set => masterVolume = Clamp(value);
+    }
+
+    private static float masterVolume = 1f;
+
+    /// <summary>Starts <paramref name="sound"/> at <paramref name="volume"/> (0..1, clamped) times <see cref="MasterVolume"/>; a destroyed or missing asset is refused with <see cref="ArgumentException"/>.</summary>
     public static void Play(AudioAsset? sound, float volume = 1f)
     {
         if (!EngineObject.IsAlive(sound))
@@ -27,19 +39,24 @@ public static class SoundPlayer
         }
         PlayCount++;
         LastPlayed = sound!.Name;
+        LastVolume = Clamp(volume) * masterVolume;
         if (Engine.IsStarted && Engine.Backend is RaylibBackend)
         {
             device ??= new RaylibSounds();
-            device.Play(sound, Math.Clamp(float.IsNaN(volume) ? 0f : volume, 0f, 1f));
+            device.Play(sound, LastVolume);
         }
     }
 
-    /// <summary>Releases the loaded sounds and the audio device, and resets the counters; the engine calls it when a session ends.</summary>
+    private static float Clamp(float volume) => Math.Clamp(float.IsNaN(volume) ? 0f : volume, 0f, 1f);
+
+    /// <summary>Releases the loaded sounds and the audio device, and resets the counters and the master volume; the engine calls it when a session ends.</summary>
     public static void Close()
     {
         device?.Dispose();
         device = null;
         PlayCount = 0;
         LastPlayed = null;
+        LastVolume = 0f;
+        masterVolume = 1f;
     }
 }

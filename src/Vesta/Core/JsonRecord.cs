@@ -29,4 +29,17 @@ public static class JsonRecord
             throw new FormatException($"Cannot read a {typeof(T).Name} from JSON: {e.Message}", e);
         }
     }
+
+    /// <summary>
+    /// The first member name that the top-level object of <paramref name="text"/> holds more than
+    /// once, or null (also when the text is not an object); malformed text fails with <see cref="JsonException"/>.
+    /// </summary>
+    public static string? TwiceNamedMember(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        if (document.RootElement.ValueKind != JsonValueKind.Object)
+            return null;
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        return document.RootElement.EnumerateObject().Select(member => member.Name).FirstOrDefault(name => !names.Add(name));
+    }
 }

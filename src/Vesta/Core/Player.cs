@@ -27,6 +27,20 @@ public static class Player
     /// <summary>Seconds of inactivity before the screen sleeps, or <see cref="Vesta.SleepTimeout.NeverSleep"/>.</summary>
     public static int SleepTimeout { get; set; } = Vesta.SleepTimeout.SystemSetting;
 
+    /// <summary>Whether the window fills the screen (false without a running session); setting it before the session starts does nothing.</summary>
+    public static bool Fullscreen
+    {
+        get => Engine.IsStarted && Engine.Backend.Fullscreen;
+        set
+        {
+            if (Engine.IsStarted)
+                Engine.Backend.Fullscreen = value;
+        }
+    }
+
+    /// <summary>Ends the app after the current frame, as closing the window does.</summary>
+    public static void Quit() => Engine.Quit();
+
     /// <summary>Sets the kind and folders once at start, before the first scene is built.</summary>
     public static void Configure(PlayerKind kind, string dataFolder, string packagedContentFolder, string editorDataFolder)
     {

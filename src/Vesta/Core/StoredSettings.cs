@@ -36,6 +36,8 @@ public static class StoredSettings
         string text = File.ReadAllText(file);
         try
         {
+            if (JsonRecord.TwiceNamedMember(text) is { } key)
+                throw new InvalidDataException($"Stored settings file \"{file}\" stores the key \"{key}\" twice, so its value is ambiguous.");
             return JsonSerializer.Deserialize<Dictionary<string, int>>(text)
                 ?? throw new InvalidDataException($"Stored settings file \"{file}\" holds null instead of an object of integers.");
         }

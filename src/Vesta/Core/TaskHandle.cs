@@ -21,13 +21,29 @@ public sealed class TaskHandle
     /// <summary>True until the task finished, failed or was stopped.</summary>
     public bool IsRunning { get; private set; } = true;
 
+    /// <summary>
+    /// Ends the task and disposes its iterators, innermost first, so their <c>finally</c> blocks run
+    /// and what they hold is released. A failing dispose is reported and the others still run.
+    /// </summary>
     internal void Stop()
     {
         if (!IsRunning)
             return;
         IsRunning = false;
-        Frames.Clear();
         WaitFor = null;
         Owner.tasks?.Remove(this);
+        while (Frames.TryPop(out var frame))
+        {
+            if (frame is not IDisposable disposable)
+                continue;
+            try
+            {
+                disposable.Dispose();
+            }
+            catch (Exception e)
+            {
+                Engine.ReportHookFailure(e, $"stopping a task of {Owner.GetType().Name} on \"{Owner.sceneObject?.Name}\"");
+            }
+        }
     }
 }

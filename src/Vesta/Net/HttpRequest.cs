@@ -6,7 +6,10 @@ namespace Vesta.Net;
 /// <summary>
 /// One HTTP request (GET, HEAD, PUT, POST) with headers and optional upload bytes, sent once
 /// through the shared client. <c>file://</c> URLs and absolute paths read local files instead.
-/// Set it up and read its results on the main thread; the sending runs in the background.
+/// Every request has a connect time-out, a no-progress time-out and a bound on the response body
+/// (<see cref="HttpLimits.Default"/> unless changed before the send); each fails the request as a
+/// network error whose text says which limit struck. Set it up and read its results on the main
+/// thread; the sending runs in the background.
 /// </summary>
 public sealed class HttpRequest : IDisposable
 {
@@ -15,6 +18,9 @@ public sealed class HttpRequest : IDisposable
     HttpOperation? operation;
     HttpResponseHeaders? responseHeaders;
     byte[] responseBytes = [];
+    double connectTimeoutSeconds = HttpLimits.Default.ConnectTimeout.TotalSeconds;
+    double progressTimeoutSeconds = HttpLimits.Default.ProgressTimeout.TotalSeconds;
+    long maxResponseBytes = HttpLimits.Default.MaxResponseBytes;
     long expectedBytes = -1;
     long receivedBytes;
     bool disposed;
@@ -47,7 +53,28 @@ public sealed class HttpRequest : IDisposable
     /// <summary>Whether the response body is kept in <see cref="ResponseBytes"/>; true unless switched off.</summary>
     public bool KeepResponse { get; set; } = true;
 
-    /// <summary>True after completion when no HTTP response arrived (connection, name resolution, missing local file, abort).</summary>
+    /// <summary>Seconds the connection may take to be established (default 10); set before <see cref="Send"/>.</summary>
+    public double ConnectTimeoutSeconds
+    {
+        get => connectTimeoutSeconds;
+        set => connectTimeoutSeconds = Limit(value, nameof(ConnectTimeoutSeconds));
+    }
+
+    /// <summary>Seconds the request may go without receiving a byte, counted from the send (default 30); set before <see cref="Send"/>.</summary>
+    public double ProgressTimeoutSeconds
+    {
+        get => progressTimeoutSeconds;
+        set => progressTimeoutSeconds = Limit(value, nameof(ProgressTimeoutSeconds));
+    }
+
+    /// <summary>The largest response body accepted, in bytes (default 1 GiB); a larger one fails the request. Set before <see cref="Send"/>.</summary>
+    public long MaxResponseBytes
+    {
+        get => maxResponseBytes;
+        set => maxResponseBytes = (long)Limit(value, nameof(MaxResponseBytes));
+    }
+
+    /// <summary>True after completion when no HTTP response arrived (connection, name resolution, missing local file, time-out, body above the bound, abort).</summary>
     public bool IsNetworkError { get; private set; }
 
     /// <summary>True after completion when the response status is 400 or above.</summary>
@@ -120,19 +147,21 @@ public sealed class HttpRequest : IDisposable
         var upload = UploadBytes;
         var sentHeaders = new Dictionary<string, string>(headers, StringComparer.OrdinalIgnoreCase);
         bool keep = KeepResponse;
+        var limits = new HttpLimits(TimeSpan.FromSeconds(connectTimeoutSeconds), TimeSpan.FromSeconds(progressTimeoutSeconds), maxResponseBytes);
         var running = operation;
-        _ = Task.Run(() => RunAsync(upload, sentHeaders, keep, running));
+        _ = Task.Run(() => RunAsync(upload, sentHeaders, keep, limits, running));
         return operation;
     }
 
-    async Task RunAsync(byte[]? upload, Dictionary<string, string> sentHeaders, bool keep, HttpOperation running)
+    async Task RunAsync(byte[]? upload, Dictionary<string, string> sentHeaders, bool keep, HttpLimits limits, HttpOperation running)
     {
+        using var exchange = new HttpExchange(Url, limits, abort.Token);
         try
         {
             if (LocalPath(Url) is { } path)
-                await ReadLocalFileAsync(path, keep).ConfigureAwait(false);
+                await ReadLocalFileAsync(path, keep, limits).ConfigureAwait(false);
             else
-                await SendOverNetworkAsync(upload, sentHeaders, keep).ConfigureAwait(false);
+                await SendOverNetworkAsync(exchange, upload, sentHeaders, keep).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {
@@ -141,12 +170,21 @@ public sealed class HttpRequest : IDisposable
         catch (Exception e)
         {
             // Whatever stopped the exchange, the request must not read as a success.
-            FailNetwork(e.InnerException is { } inner ? $"{e.Message} ({inner.Message})" : e.Message);
+            FailNetwork(exchange.Describe(e));
         }
         finally
         {
             running.Complete();
         }
+    }
+
+    double Limit(double value, string name)
+    {
+        if (!(value > 0) || double.IsInfinity(value))
+            throw new ArgumentOutOfRangeException(name, value, $"{name} must be a finite number above 0.");
+        if (operation is not null)
+            throw new InvalidOperationException($"{name} is set before Send.");
+        return value;
     }
 
     static bool IsToken(string text)
@@ -167,7 +205,7 @@ public sealed class HttpRequest : IDisposable
         return null;
     }
 
-    async Task ReadLocalFileAsync(string path, bool keep)
+    async Task ReadLocalFileAsync(string path, bool keep, HttpLimits limits)
     {
         if (Method is not ("GET" or "HEAD"))
         {
@@ -179,14 +217,20 @@ public sealed class HttpRequest : IDisposable
             FailNetwork($"Cannot read local file \"{path}\": the file does not exist.");
             return;
         }
-        var bytes = Method == "HEAD" || !keep ? [] : await File.ReadAllBytesAsync(path, abort.Token).ConfigureAwait(false);
+        byte[] bytes = [];
+        if (Method == "GET" && keep)
+        {
+            using var kept = new MemoryStream();
+            await HttpExchange.CopyLocalFileAsync(path, kept, limits, abort.Token).ConfigureAwait(false);
+            bytes = kept.ToArray();
+        }
         Interlocked.Exchange(ref expectedBytes, bytes.Length);
         Interlocked.Exchange(ref receivedBytes, bytes.Length);
         responseBytes = bytes;
         StatusCode = 200;
     }
 
-    async Task SendOverNetworkAsync(byte[]? upload, Dictionary<string, string> sentHeaders, bool keep)
+    async Task SendOverNetworkAsync(HttpExchange exchange, byte[]? upload, Dictionary<string, string> sentHeaders, bool keep)
     {
         using var message = new HttpRequestMessage(new HttpMethod(Method), new Uri(Url, UriKind.Absolute));
         if (upload is not null)
@@ -200,32 +244,20 @@ public sealed class HttpRequest : IDisposable
             message.Content.Headers.Remove(name);
             message.Content.Headers.TryAddWithoutValidation(name, value);
         }
-        using var response = await SharedHttpClient.Instance
-            .SendAsync(message, HttpCompletionOption.ResponseHeadersRead, abort.Token).ConfigureAwait(false);
+        using var response = await exchange.SendAsync(message).ConfigureAwait(false);
         responseHeaders = response.Headers;
         Interlocked.Exchange(ref expectedBytes, response.Content.Headers.ContentLength ?? -1);
-        var body = await ReadBodyAsync(response.Content, keep).ConfigureAwait(false);
-        responseBytes = body;
+        // A HEAD response announces the length of a body it does not carry.
+        using var kept = keep && Method != "HEAD" ? new MemoryStream() : null;
+        if (Method != "HEAD")
+            await exchange.CopyBodyAsync(response.Content, kept ?? Stream.Null, read => Interlocked.Add(ref receivedBytes, read)).ConfigureAwait(false);
+        responseBytes = kept?.ToArray() ?? [];
         StatusCode = (long)response.StatusCode;
         if (StatusCode >= 400)
         {
             IsHttpError = true;
             Error = $"HTTP/{response.Version} {StatusCode} {response.ReasonPhrase}".TrimEnd();
         }
-    }
-
-    async Task<byte[]> ReadBodyAsync(HttpContent content, bool keep)
-    {
-        await using var stream = await content.ReadAsStreamAsync(abort.Token).ConfigureAwait(false);
-        using var kept = keep ? new MemoryStream() : null;
-        var buffer = new byte[81920];
-        int read;
-        while ((read = await stream.ReadAsync(buffer, abort.Token).ConfigureAwait(false)) > 0)
-        {
-            kept?.Write(buffer, 0, read);
-            Interlocked.Add(ref receivedBytes, read);
-        }
-        return kept?.ToArray() ?? [];
     }
 
     void FailNetwork(string error)

@@ -28,7 +28,7 @@ internal static class ApproximateTextMetrics
         return new Vector2(Math.Max(widest, width), fontSize + (lines - 1) * fontSize * FontAtlasCache.LineHeight);
     }
 
-    static bool IsWide(Rune rune)
+    internal static bool IsWide(Rune rune)
     {
         int v = rune.Value;
         return v is >= 0x1100 and <= 0x115F or >= 0x2E80 and <= 0xA4CF or >= 0xAC00 and <= 0xD7A3

@@ -1,10 +1,11 @@
 namespace Vesta.Rendering;
 
 /// <summary>
-/// One recorded draw call. <see cref="Rect"/> is the destination (for text: the position and the
+/// One recorded draw call, a value so that recording a frame allocates nothing once the lists
+/// have grown. <see cref="Rect"/> is the destination (for text: the position and the
 /// measured size); <see cref="Color"/> is the fill, outline, tint or text colour.
 /// </summary>
-public sealed record DrawCommand(DrawKind Kind, PixelRect Rect, Color Color)
+public readonly record struct DrawCommand(DrawKind Kind, PixelRect Rect, Color Color)
 {
     /// <summary>The text of a text command.</summary>
     public string? Text { get; init; }

@@ -55,11 +55,16 @@ internal sealed unsafe class FontAtlasCache : IDisposable
                 atlas.Codepoints.Add(rune.Value);
             atlases[size] = atlas;
         }
+        // Labels hand over the same line again and again (an outlined line nine times a frame, and
+        // every frame while it reads the same): a line checked last needs no second look.
+        if (atlas.Loaded && ReferenceEquals(text, atlas.LastChecked))
+            return atlas;
         bool grew = false;
         foreach (var rune in text.EnumerateRunes())
             grew |= rune.Value >= 32 && atlas.Codepoints.Add(rune.Value);
         if (grew || !atlas.Loaded)
             Rebuild(atlas, size);
+        atlas.LastChecked = text;
         return atlas;
     }
 
@@ -141,7 +146,9 @@ internal sealed unsafe class FontAtlasCache : IDisposable
         }
 
         Rectangle* recs = null;
-        var image = Raylib.GenImageFontAtlas(glyphs, &recs, filled, size, GlyphPadding, 0);
+        // raylib packs the atlas in rows of the size it is given; a face rendered larger needs taller rows.
+        int rowHeight = Enumerable.Range(0, faces.Length).Max(f => FaceSize(f, size));
+        var image = Raylib.GenImageFontAtlas(glyphs, &recs, filled, rowHeight, GlyphPadding, 0);
         var font = new Font
         {
             BaseSize = size,
@@ -159,7 +166,12 @@ internal sealed unsafe class FontAtlasCache : IDisposable
         atlas.Loaded = true;
     }
 
-    /// <summary>Renders the glyphs the atlas does not have yet, each from the first face that covers it.</summary>
+    /// <summary>
+    /// Renders the glyphs the atlas does not have yet, each from the first face that covers it. Every
+    /// face is rendered with its em square as large as the first face's at the size: faces differ in
+    /// how much of their pixel size the em takes, and without this the Chinese face comes out smaller
+    /// (and so lighter) than the Latin text beside it.
+    /// </summary>
     void RasterizeMissing(SizedAtlas atlas, int size)
     {
         var perFace = new List<int>[faces.Length];
@@ -178,24 +190,31 @@ internal sealed unsafe class FontAtlasCache : IDisposable
         {
             if (perFace[f].Count == 0)
                 continue;
+            int faceSize = FaceSize(f, size);
             var codepoints = perFace[f].ToArray();
             GlyphInfo* loaded;
             fixed (byte* file = faces[f].Data)
             fixed (int* wanted = codepoints)
-                loaded = Raylib.LoadFontData(file, faces[f].Data.Length, size, wanted, codepoints.Length, FontType.Default);
+                loaded = Raylib.LoadFontData(file, faces[f].Data.Length, faceSize, wanted, codepoints.Length, FontType.Default);
             if (loaded == null)
-                throw new InvalidOperationException($"The font \"{faces[f].Path}\" could not be rendered at {size} px.");
-            int shift = (int)MathF.Round(baseline - faces[f].BaselineAt(size));
+                throw new InvalidOperationException($"The font \"{faces[f].Path}\" could not be rendered at {faceSize} px.");
+            int shift = (int)MathF.Round(baseline - faces[f].BaselineAt(faceSize));
             for (int i = 0; i < codepoints.Length; i++)
             {
                 var glyph = loaded[i];
                 glyph.OffsetY += shift;
+                if (glyph.AdvanceX == 0)
+                    glyph.AdvanceX = (int)MathF.Round(faces[f].AdvanceAt(codepoints[i], faceSize));
                 atlas.Glyphs[codepoints[i]] = glyph;
             }
             // The glyph images now belong to the cache; only the face's own array goes.
             Raylib.MemFree(loaded);
         }
     }
+
+    /// <summary>The pixel size face <paramref name="face"/> is rendered at so that its em matches the first face's at <paramref name="size"/>.</summary>
+    int FaceSize(int face, int size) =>
+        face == 0 ? size : (int)MathF.Round(size * faces[0].EmPerPixelSize / faces[face].EmPerPixelSize);
 
     /// <summary>Releases an atlas's texture and arrays; its glyph images stay with the cache.</summary>
     static void Release(Font font)
@@ -233,5 +252,6 @@ internal sealed unsafe class FontAtlasCache : IDisposable
         internal readonly Dictionary<int, int> IndexOf = new();
         internal Font Font;
         internal bool Loaded;
+        internal string? LastChecked;
     }
 }

@@ -38,6 +38,9 @@ public sealed class HeadlessBackend : IRenderBackend
     /// <summary>Set by tests to put the app into the background (true) or bring it back.</summary>
     public bool IsSuspended { get; set; }
 
+    /// <summary>Kept as set: there is no window to fill the screen with.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>The draw commands of the last finished frame, in drawing order.</summary>
     public IReadOnlyList<DrawCommand> Frames => lastFrame;
 

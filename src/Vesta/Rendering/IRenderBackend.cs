@@ -21,6 +21,9 @@ public interface IRenderBackend : IDisposable
     /// <summary>True while the app is in the background (the window minimised).</summary>
     bool IsSuspended { get; }
 
+    /// <summary>Whether the window fills the screen; a surface without a window only keeps the value.</summary>
+    bool Fullscreen { get; set; }
+
     /// <summary>Starts the frame's drawing on a surface cleared to the colour.</summary>
     void BeginFrame(Color clear);
 

@@ -7,8 +7,11 @@ using RlMouseButton = Raylib_cs.MouseButton;
 namespace Vesta.Rendering;
 
 /// <summary>
-/// A desktop window drawn with raylib. Each frame is drawn into an offscreen target and then shown,
-/// so <see cref="SaveScreenshot"/> can write the last drawn frame at any time. One window per process.
+/// A desktop window drawn with raylib. Each frame is drawn into an offscreen target of the size the
+/// window was opened with and then shown scaled to the window, letterboxed, so the player may resize
+/// the window (or make it fill the screen) while the game keeps its layout; the pointer is reported
+/// in the frame's pixels. <see cref="SaveScreenshot"/> writes the last drawn frame at any time. One
+/// window per process.
 /// </summary>
 public sealed class RaylibBackend : IRenderBackend
 {
@@ -32,6 +35,7 @@ public sealed class RaylibBackend : IRenderBackend
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("Could not open a window: no display is set (DISPLAY is empty; run under xvfb-run for a virtual one).");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(width, height, title ?? "");
         if (!Raylib.IsWindowReady())
             throw new InvalidOperationException("Could not open a window: no display is available (is DISPLAY set?).");
@@ -39,8 +43,12 @@ public sealed class RaylibBackend : IRenderBackend
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(Math.Min(width, 320), Math.Min(height, 180));
             fonts = new FontAtlasCache(FontAtlasCache.ShippedFonts);
             target = Raylib.LoadRenderTexture(width, height);
+            // Scaled smoothly into the window, without its edges wrapping round onto each other.
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(target.Texture, TextureWrap.Clamp);
             Width = width;
             Height = height;
         }
@@ -52,11 +60,25 @@ public sealed class RaylibBackend : IRenderBackend
         }
     }
 
-    /// <inheritdoc/>
+    /// <summary>Width of the frame in pixels: the window's width when it opened, whatever its size now.</summary>
     public int Width { get; }
 
-    /// <inheritdoc/>
+    /// <summary>Height of the frame in pixels: the window's height when it opened, whatever its size now.</summary>
     public int Height { get; }
+
+    /// <inheritdoc/>
+    public bool Fullscreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != Fullscreen)
+                Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Where the frame is shown in the window now.</summary>
+    internal Letterbox Letterbox => new(Width, Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <inheritdoc/>
     public bool CloseRequested => Raylib.WindowShouldClose();
@@ -65,7 +87,7 @@ public sealed class RaylibBackend : IRenderBackend
     public bool IsSuspended => Raylib.IsWindowMinimized();
 
     /// <inheritdoc/>
-    public Vector2 MousePosition => Raylib.GetMousePosition();
+    public Vector2 MousePosition => Letterbox.ToFrame(Raylib.GetMousePosition());
 
     /// <inheritdoc/>
     public float MouseWheel => Raylib.GetMouseWheelMove();
@@ -95,6 +117,11 @@ public sealed class RaylibBackend : IRenderBackend
         clips.Clear();
         Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(ToRaylib(clear));
+        // Alpha gets a blend of its own that keeps the frame opaque: with the colours' blend, every
+        // antialiased edge would leave a partly transparent pixel in the frame, darkened where the
+        // frame is shown over the window's black and see-through in screenshots.
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     /// <inheritdoc/>
@@ -106,11 +133,12 @@ public sealed class RaylibBackend : IRenderBackend
         if (clips.Current is not null)
             Raylib.EndScissorMode();
         clips.Clear();
+        Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(RlColor.Black);
         // Render targets are stored bottom-up; a negative source height shows them upright.
-        Raylib.DrawTextureRec(target.Texture, new Rectangle(0, 0, Width, -Height), Vector2.Zero, RlColor.White);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, Width, -Height), ToRaylib(Letterbox.Area), Vector2.Zero, 0f, RlColor.White);
         Raylib.EndDrawing();
         fonts.ReleaseRetired();
     }

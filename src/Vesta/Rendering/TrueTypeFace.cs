@@ -4,7 +4,8 @@ namespace Vesta.Rendering;
 
 /// <summary>
 /// The parts of a TrueType file the atlas builder needs: which codepoints it has glyphs for (from its
-/// Unicode character map) and where its baseline sits at a pixel size.
+/// Unicode character map), how far each glyph advances, and how its em and baseline sit at a pixel
+/// size. Pixel sizes are raylib's: the height from the face's ascender to its descender.
 /// </summary>
 internal sealed class TrueTypeFace
 {
@@ -13,6 +14,9 @@ internal sealed class TrueTypeFace
     readonly int cmapFormat;
     readonly short ascender;
     readonly short descender;
+    readonly int unitsPerEm;
+    readonly int horizontalMetrics;
+    readonly int horizontalMetricCount;
 
     internal TrueTypeFace(string path)
     {
@@ -25,6 +29,12 @@ internal sealed class TrueTypeFace
             int hhea = Table("hhea") ?? throw new InvalidDataException("no hhea table");
             ascender = ReadInt16(hhea + 4);
             descender = ReadInt16(hhea + 6);
+            horizontalMetricCount = ReadUInt16(hhea + 34);
+            int head = Table("head") ?? throw new InvalidDataException("no head table");
+            unitsPerEm = ReadUInt16(head + 18);
+            horizontalMetrics = Table("hmtx") ?? throw new InvalidDataException("no hmtx table");
+            if (unitsPerEm == 0 || horizontalMetricCount == 0 || ascender <= descender)
+                throw new InvalidDataException("the font's metrics are empty");
             (cmapSubtable, cmapFormat) = FindUnicodeMap(Table("cmap") ?? throw new InvalidDataException("no cmap table"));
         }
         catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException or InvalidDataException)
@@ -40,8 +50,26 @@ internal sealed class TrueTypeFace
     /// <summary>Pixels from the top of a line to the baseline when raylib bakes the face at the size.</summary>
     internal float BaselineAt(int pixelSize) => pixelSize * (float)ascender / (ascender - descender);
 
+    /// <summary>The em square's size in pixels when raylib bakes the face at one pixel.</summary>
+    internal float EmPerPixelSize => unitsPerEm / (float)(ascender - descender);
+
     /// <summary>True when the face has a glyph for the codepoint.</summary>
-    internal bool Covers(int codepoint) => cmapFormat == 12 ? CoversFormat12(codepoint) : CoversFormat4(codepoint);
+    internal bool Covers(int codepoint) => GlyphIndex(codepoint) != 0;
+
+    /// <summary>
+    /// How far the codepoint's glyph advances, in pixels at the size. raylib reports no advance for
+    /// glyphs without an outline other than the space (the ideographic space U+3000, for one), so
+    /// the atlas builder takes it from here.
+    /// </summary>
+    internal float AdvanceAt(int codepoint, int pixelSize)
+    {
+        int glyph = GlyphIndex(codepoint);
+        int record = Math.Min(glyph, horizontalMetricCount - 1);
+        return ReadUInt16(horizontalMetrics + 4 * record) * (float)pixelSize / (ascender - descender);
+    }
+
+    /// <summary>The glyph index the Unicode character map gives the codepoint; 0 when it has none.</summary>
+    int GlyphIndex(int codepoint) => cmapFormat == 12 ? GlyphIndexFormat12(codepoint) : GlyphIndexFormat4(codepoint);
 
     int? Table(string tag)
     {
@@ -73,7 +101,7 @@ internal sealed class TrueTypeFace
         return bmp ?? throw new InvalidDataException("no Unicode character map of format 4 or 12");
     }
 
-    bool CoversFormat12(int codepoint)
+    int GlyphIndexFormat12(int codepoint)
     {
         int groups = (int)ReadUInt32(cmapSubtable + 12);
         int low = 0, high = groups - 1;
@@ -87,15 +115,15 @@ internal sealed class TrueTypeFace
             else if (codepoint > end)
                 low = mid + 1;
             else
-                return ReadUInt32(group + 8) + (codepoint - start) != 0;
+                return (int)(ReadUInt32(group + 8) + (codepoint - start));
         }
-        return false;
+        return 0;
     }
 
-    bool CoversFormat4(int codepoint)
+    int GlyphIndexFormat4(int codepoint)
     {
         if (codepoint > 0xFFFF)
-            return false;
+            return 0;
         int segments = ReadUInt16(cmapSubtable + 6) / 2;
         int ends = cmapSubtable + 14;
         int starts = ends + 2 * segments + 2;
@@ -107,14 +135,15 @@ internal sealed class TrueTypeFace
                 continue;
             int start = ReadUInt16(starts + 2 * i);
             if (codepoint < start)
-                return false;
+                return 0;
+            int delta = ReadInt16(deltas + 2 * i);
             int rangeOffset = ReadUInt16(rangeOffsets + 2 * i);
             if (rangeOffset == 0)
-                return ((codepoint + ReadInt16(deltas + 2 * i)) & 0xFFFF) != 0;
-            int glyphAt = rangeOffsets + 2 * i + rangeOffset + 2 * (codepoint - start);
-            return ReadUInt16(glyphAt) != 0;
+                return (codepoint + delta) & 0xFFFF;
+            int glyph = ReadUInt16(rangeOffsets + 2 * i + rangeOffset + 2 * (codepoint - start));
+            return glyph == 0 ? 0 : (glyph + delta) & 0xFFFF;
         }
-        return false;
+        return 0;
     }
 
     int ReadUInt16(int at) => BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(at, 2));

@@ -23,6 +23,9 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>The module of the environment's own services (<c>onFrame</c>, <c>offFrame</c>).</summary>
     public const string ServicesModule = "vesta";
 
+    // MiB of the script engine's young generation (its default is 16 or more).
+    private const int YoungGenerationMiB = 1;
+
     /// <summary>
     /// The start-up modules, in load order, as the loader names them: the module system, the
     /// per-frame work, the console, the timers and the text encoding.
@@ -52,7 +55,6 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly ConditionalWeakTable<object, NativeObject> handles = new();
     private readonly Dictionary<Type, Func<ScriptFunction, Delegate>> callbackShapes = new();
     private static readonly ConditionalWeakTable<Delegate, ScriptFunction> ScriptCallbacks = new();
-    private readonly ConcurrentQueue<ScriptObject> released = new();
     private readonly Dictionary<(int FunctionId, Type Shape), WeakReference<Delegate>> callbacks = new();
     private readonly ScriptObject functionId;
     private int callbacksPruneAt = 256;
@@ -63,6 +65,13 @@ public sealed class ScriptEnvironment : IDisposable
     private readonly ScriptObject newArrayBuffer;
     private readonly ScriptObject evaluateLine;
     private readonly ScriptObject stringMapText;
+    private readonly ValueHandles valueHandles;
+    // Script functions the shell holds, by number. Held here as well, they stay reachable until the
+    // tick has released them: the binding finalizes an unreachable one itself, and a release
+    // racing with that finalization freed the native handle under the tick and crashed the app.
+    private readonly Dictionary<int, ScriptObject> heldFunctions = new();
+    private readonly ConcurrentQueue<int> released = new();
+    private int lastHeld;
 
     /// <summary>
     /// Creates the environment. <paramref name="debugPort"/> is -1 for no debugger, otherwise the
@@ -91,9 +100,13 @@ public sealed class ScriptEnvironment : IDisposable
             flags |= V8ScriptEngineFlags.EnableDebugging;
         }
 
+        // A small young generation: the script engine then collects short-lived objects, the proxies
+        // of value handles among them, every frame or so instead of every few hundred frames, so
+        // those handles come back for reuse before many pile up on either side.
+        var constraints = new V8RuntimeConstraints { MaxNewSpaceSize = YoungGenerationMiB };
         engine = debugPort == -1
-            ? new V8ScriptEngine("brackenFold", flags)
-            : new V8ScriptEngine("brackenFold", flags, debugPort);
+            ? new V8ScriptEngine("brackenFold", constraints, flags)
+            : new V8ScriptEngine("brackenFold", constraints, flags, debugPort);
         try
         {
             var host = new ModuleHost(this, loader);
@@ -119,6 +132,26 @@ public sealed class ScriptEnvironment : IDisposable
             functionId = (ScriptObject)engine.Evaluate(
                 "(() => { const ids = new WeakMap(); let next = 1; return function (f) { let id = ids.get(f); if (id === undefined) { id = next++; ids.set(f, id); } return id; }; })()");
             Frames = new FrameSlots(this, frameApi, Function(frameApi, "setSlot"), Function(frameApi, "run"));
+            // Holds the proxies of value handles weakly, so the shell learns which ones no script reaches.
+            var tracker = (ScriptObject)engine.Evaluate("""
+                (() => {
+                    let refs = [];
+                    return {
+                        track(...handles) { for (const h of handles) refs.push(new WeakRef(h)); },
+                        sweep(out) {
+                            let kept = 0, collected = 0;
+                            for (let i = 0; i < refs.length; i++) {
+                                const r = refs[i];
+                                if (r.deref() === undefined) out[collected++] = i; else refs[kept++] = r;
+                            }
+                            refs.length = kept;
+                            return collected;
+                        },
+                        indexBuffer(length) { return new Int32Array(length); },
+                    };
+                })()
+                """);
+            valueHandles = new ValueHandles(Function(tracker, "track"), Function(tracker, "sweep"), Function(tracker, "indexBuffer"), GetOperations);
         }
         catch
         {
@@ -126,6 +159,24 @@ public sealed class ScriptEnvironment : IDisposable
             throw;
         }
     }
+
+    /// <summary>
+    /// Starts V8 on a worker thread (loads its library, sets up its platform, makes and drops one
+    /// engine), so that the first environment, made later on the main thread, starts sooner. Call it
+    /// early; what fails here fails again, and is reported, when the environment is made.
+    /// </summary>
+    public static void Preload() => Task.Run(() =>
+    {
+        try
+        {
+            using var warm = new V8ScriptEngine(V8ScriptEngineFlags.EnableDateTimeConversion);
+            warm.Evaluate("0");
+        }
+        catch (Exception)
+        {
+            // Reported by the environment that needs V8, with the boot's context.
+        }
+    });
 
     /// <summary>The debugger port, or -1 when no debugger is open.</summary>
     public int DebugPort { get; }
@@ -199,9 +250,10 @@ public sealed class ScriptEnvironment : IDisposable
     public string EvaluateLine(string code) => Call(evaluateLine, [code]) as string ?? "undefined";
 
     /// <summary>
-    /// The per-frame work: releases script functions the shell no longer holds, runs the timers
-    /// that are due and calls the handlers scripts added with <c>require('vesta').onFrame</c>.
-    /// A disposed environment does nothing: its timers never fire.
+    /// The per-frame work: releases script functions the shell no longer holds, takes back the
+    /// value handles no script reaches any more, runs the timers that are due and calls the
+    /// handlers scripts added with <c>require('vesta').onFrame</c>. A disposed environment does
+    /// nothing: its timers never fire.
     /// </summary>
     public void Tick()
     {
@@ -210,22 +262,32 @@ public sealed class ScriptEnvironment : IDisposable
             return;
         }
 
-        while (released.TryDequeue(out var function))
+        while (released.TryDequeue(out var held))
         {
-            function.Dispose();
+            if (heldFunctions.Remove(held, out var function))
+            {
+                function.Dispose();
+            }
         }
 
+        valueHandles.Maintain();
         Timers.RunDue(TimerQueue.Now);
         Call(tickFunction, []);
     }
 
-    /// <summary>The native handle scripts see for <paramref name="target"/>; the same handle every time for the same object.</summary>
+    /// <summary>Value handles a script may still reach, and ones waiting to be reused.</summary>
+    public (int Outstanding, int Free) ValueHandleCounts => (valueHandles.Outstanding, valueHandles.Free);
+
+    /// <summary>
+    /// The native handle scripts see for <paramref name="target"/>: the same handle every time for
+    /// the same object; for a value (a boxed struct) a handle of its own, reused once no script reaches it.
+    /// </summary>
     public NativeObject Wrap(object target)
     {
         ArgumentNullException.ThrowIfNull(target);
         if (target.GetType().IsValueType)
         {
-            return new NativeObject(target, GetOperations(target.GetType()));
+            return valueHandles.Issue(target);
         }
 
         if (constructing > 0 && target is IDisposable owned)
@@ -332,6 +394,7 @@ public sealed class ScriptEnvironment : IDisposable
         }
 
         constructed.Clear();
+        heldFunctions.Clear();
         engine.Dispose();
     }
 
@@ -355,6 +418,22 @@ public sealed class ScriptEnvironment : IDisposable
         catch (ScriptEngineException e)
         {
             throw ToScriptError(e);
+        }
+    }
+
+    /// <summary>Keeps a script function the shell holds until <see cref="Release"/>; main thread.</summary>
+    internal int Hold(ScriptObject function)
+    {
+        heldFunctions.Add(++lastHeld, function);
+        return lastHeld;
+    }
+
+    /// <summary>Has the next tick release a held function; any thread (finalizers call it). A disposed environment has released everything.</summary>
+    internal void Release(int held)
+    {
+        if (!IsDisposed)
+        {
+            released.Enqueue(held);
         }
     }
 
@@ -393,14 +472,6 @@ public sealed class ScriptEnvironment : IDisposable
         FailureHandler(load is null
             ? new ScriptError(text, stack, Modules.Locate(stack))
             : new ScriptError(load.Error.ErrorText, stack, load.Error.Location));
-    }
-
-    internal void Release(ScriptObject function)
-    {
-        if (!IsDisposed)
-        {
-            released.Enqueue(function);
-        }
     }
 
     /// <summary>Runs a script's <c>new</c> of a shell type: what it makes is the script's, and goes with the environment.</summary>

@@ -9,15 +9,18 @@ namespace Vesta.Scripting;
 /// </summary>
 public sealed class ScriptFunction
 {
+    private readonly int heldAs;
+
     internal ScriptFunction(ScriptEnvironment env, ScriptObject function)
     {
         Environment = env;
         Function = function;
+        heldAs = env.Hold(function);
     }
 
     ~ScriptFunction()
     {
-        Environment.Release(Function);
+        Environment.Release(heldAs);
     }
 
     /// <summary>The environment the function lives in.</summary>

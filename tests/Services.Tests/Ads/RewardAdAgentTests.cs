@@ -136,6 +136,53 @@ public class RewardAdAgentTests
     }
 
     [Fact]
+    public void A_load_asks_for_the_agents_slot_and_user_in_portrait_full_screen_with_deep_links()
+    {
+        using var session = new AdSession();
+
+        session.Agent.Load();
+        session.FramesUntil(() => session.Agent.rewardAd != null);
+
+        Assert.Equal(new AdSlot("945000001", true, 1080, 1920, "player-17", "media_extra", AdOrientation.Vertical), AdDriver.LastRequestedSlot);
+    }
+
+    public static TheoryData<string, string, (bool, string)> GuardedEvents => new()
+    {
+        { "verified", "this", (true, Granted) },
+        { "skipped", "this", (true, Granted) },
+        { "verified", "a newer one", (false, AdSession.CloseWithoutReward) },
+        { "skipped", "a newer one", (false, AdSession.CloseWithoutReward) },
+        { "verified", "none", (false, AdSession.CloseWithoutReward) },
+        { "skipped", "none", (false, AdSession.CloseWithoutReward) },
+    };
+
+    [Theory]
+    [MemberData(nameof(GuardedEvents))]
+    public void A_verification_or_skip_earns_the_reward_only_while_its_video_is_the_agents_current_one(string happened, string agentsVideo, (bool, string) expected)
+    {
+        using var session = new AdSession();
+        var video = new RewardedVideo(AdPlan.Video());
+        var newer = new RewardedVideo(AdPlan.Video());
+        var listener = new RewardAdInteractionListener(session.Agent, video);
+        session.Agent.rewardAd = agentsVideo switch { "this" => video, "a newer one" => newer, _ => null };
+
+        if (happened == "verified")
+        {
+            listener.OnRewardVerified(true, 10, "coins");
+        }
+        else
+        {
+            listener.OnSkipped();
+        }
+        session.Frames(1);
+        listener.OnClosed();
+        session.Frames(1);
+
+        Assert.Equal([expected], session.Calls);
+        Assert.Same(agentsVideo == "a newer one" ? newer : null, session.Agent.rewardAd);
+    }
+
+    [Fact]
     public void Every_interaction_and_download_event_writes_its_log_line()
     {
         using var session = new AdSession();
@@ -211,6 +258,25 @@ public class RewardAdAgentTests
         Assert.DoesNotContain(session.Backend.Frames, c => c.Text == "Mossy Harbour");
         Click(session);
         Assert.Equal(1, gameClicks);
+    }
+
+    [Fact]
+    public void The_videos_texts_are_in_the_SDKs_language_and_follow_a_change_while_it_plays()
+    {
+        using var session = new AdSession();
+        AdSdk.Language = AdLanguage.English;
+        session.LoadAndShow(AdPlan.Video());
+
+        string[] texts = [.. session.Backend.Frames.Where(c => c.Kind == DrawKind.Text).Select(c => c.Text!)];
+        Assert.Contains("Close", texts);
+        Assert.Contains("Download", texts);
+        Assert.Contains("Watch to the end to earn the reward", texts);
+        Assert.Contains(texts, t => t.StartsWith("Ad: ", StringComparison.Ordinal) && t.EndsWith(" s", StringComparison.Ordinal));
+        Assert.DoesNotContain(texts, t => t.Any(c => c >= 0x4E00 && c <= 0x9FFF));
+
+        AdSdk.Language = AdLanguage.Chinese;
+        session.Frames(1, 1.0 / 60);
+        Assert.Contains(session.Backend.Frames, c => c.Text == "关闭");
     }
 
     private static void Click(AdSession session)

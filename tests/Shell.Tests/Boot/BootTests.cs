@@ -56,7 +56,8 @@ public class BootTests
         Assert.True(session.RunUntil(() => ManagerObject != null));
         session.RunFor(0.1);
 
-        Assert.Equal(["crash reporter initialised with " + ShellSession.AppId, "crash reporter handler enabled", "routed CheckVersion", "routed StartUp"], events);
+        // The session ships no content, so the content manager's extraction stops at once and says so.
+        Assert.Equal(["crash reporter initialised with " + ShellSession.AppId, "crash reporter handler enabled", "routed CheckVersion", "routed StartUp", "routed ExtractError"], events);
         Assert.Equal((7, 2, false), atStartUp);
         var request = Assert.Single(server.Received);
         Assert.Equal(("GET", "/version"), (request.Method, request.PathAndQuery));

@@ -176,6 +176,42 @@ public sealed class WebRequestTests : IAsyncLifetime
         Assert.Contains(session.LogLines, line => line.Type == LogType.Exception && line.Message.Contains("callback failed"));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_stopped_or_orphaned_request_task_aborts_its_request_and_never_calls_back(bool destroyHelper)
+    {
+        var aborted = new TaskCompletionSource();
+        await using var hanging = await LoopbackServer.StartAsync(async context =>
+        {
+            try
+            {
+                await Task.Delay(Timeout.Infinite, context.RequestAborted);
+            }
+            catch (OperationCanceledException)
+            {
+                aborted.TrySetResult();
+            }
+        });
+        WebRequest helper = CreateHelper();
+        TaskHandle handle = helper.StartTask(helper.GetRequest(hanging.Url("/hang"), callbacks.Add));
+        Assert.True(session.RunUntil(() => hanging.Received.Count == 1));
+
+        if (destroyHelper)
+        {
+            EngineObject.Destroy(helper.SceneObject);
+        }
+        else
+        {
+            helper.StopTask(handle);
+        }
+
+        Assert.True(session.RunUntil(() => aborted.Task.IsCompleted));
+        session.RunFor(0.2);
+        Assert.False(handle.IsRunning);
+        Assert.Empty(callbacks);
+    }
+
     [Fact]
     public void The_make_operations_build_tasks_without_sending()
     {

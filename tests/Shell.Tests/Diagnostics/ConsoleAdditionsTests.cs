@@ -49,7 +49,7 @@ public sealed class ConsoleAdditionsTests : IDisposable
         // The list starts below the frame-rate window, which stays above the console.
         DrawCommand fps = session.Texts.Last(t => t.Text!.StartsWith("FPS", StringComparison.Ordinal));
         Assert.True(time.Rect.Y > fps.Rect.Bottom, $"the first line at {time.Rect} lies under the frame-rate button at {fps.Rect}");
-        Assert.Same(fps, session.Texts.Last());
+        Assert.Equal(fps, session.Texts.Last());
     }
 
     [Fact]

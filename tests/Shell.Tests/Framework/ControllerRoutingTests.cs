@@ -36,6 +36,11 @@ public class ControllerRoutingTests
         }
     }
 
+    private sealed class CommandWithArgument(int value) : ControllerCommand
+    {
+        public int Value { get; } = value;
+    }
+
     private readonly FreshController controller = new();
     private readonly List<string> log = new();
 
@@ -66,19 +71,38 @@ public class ControllerRoutingTests
     }
 
     [Fact]
-    public void Registering_a_name_again_replaces_its_command_class_and_a_class_that_is_no_command_runs_nothing()
+    public void Registering_a_name_again_replaces_its_command_class()
     {
         RecordingCommand.Runs.Clear();
+        controller.RegisterCommand("Ping", typeof(StartUpCommand));
         controller.RegisterCommand("Ping", typeof(RecordingCommand));
-        controller.RegisterCommand("Ping", typeof(NotACommand));
-        controller.RegisterViewCommand(new RecordingView("v", log), ["Ping"]);
-        int made = NotACommand.Made;
 
         controller.ExecuteCommand(new Message("Ping"));
 
-        Assert.Equal(made + 1, NotACommand.Made);
-        Assert.Empty(RecordingCommand.Runs);
-        Assert.Empty(log);
+        Assert.Single(RecordingCommand.Runs);
+    }
+
+    public static TheoryData<Type?, string> RefusedClasses => new()
+    {
+        { null, "no command class was given for \"Ping\"" },
+        { typeof(NotACommand), "cannot handle \"Ping\": a command class implements ICommand" },
+        { typeof(ICommand), "cannot handle \"Ping\"" },
+        { typeof(CommandWithArgument), "cannot handle \"Ping\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedClasses))]
+    public void A_missing_or_wrong_kind_of_class_is_refused_and_the_registered_command_stays(Type? commandType, string expected)
+    {
+        RecordingCommand.Runs.Clear();
+        controller.RegisterCommand("Ping", typeof(RecordingCommand));
+
+        var refused = Assert.ThrowsAny<ArgumentException>(() => controller.RegisterCommand("Ping", commandType!));
+        controller.ExecuteCommand(new Message("Ping"));
+
+        Assert.Contains(expected, refused.Message);
+        Assert.Single(RecordingCommand.Runs);
+        Assert.Equal(0, NotACommand.Made);
     }
 
     [Fact]

@@ -35,6 +35,9 @@ public class DeploymentSettingsTests
 
     [Theory]
     [InlineData("webHost", "http://127.0.0.1")]
+    [InlineData("webHost", "https://127.0.0.1:5251")]
+    [InlineData("updateHost", "https:/127.0.0.1")]
+    [InlineData("updateHost", "ftp://127.0.0.1")]
     [InlineData("webHost", "127.0.0.1:5251")]
     [InlineData("updateHost", "127.0.0.1:0")]
     [InlineData("updateHost", "127.0.0.1:70000")]
@@ -74,6 +77,112 @@ public class DeploymentSettingsTests
 
         Assert.Contains($"\"{member}\" is missing", Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(missing.ToJsonString(), "s")).Message);
         Assert.Contains($"\"{member}\" must be a JSON string", Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(number.ToJsonString(), "s")).Message);
+    }
+
+    [Fact]
+    public void A_member_named_twice_is_named_and_neither_value_is_taken()
+    {
+        string text = Valid.Replace("\"adAppId\"", "\"scriptIv\": \"00000000000000000000000000000000\",\n  \"adAppId\"");
+
+        var failure = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(text, "test.json"));
+
+        Assert.Equal("Settings test.json: member \"scriptIv\" is named twice; name each member once.", failure.Message);
+    }
+
+    [Fact]
+    public void The_download_members_are_optional_and_checked()
+    {
+        DeploymentSettings defaults = DeploymentSettings.Parse(Valid, "s");
+        Assert.Equal((8, 1L << 30), (defaults.DownloadConcurrency, defaults.MaxDownloadBytes));
+
+        JsonObject root = JsonNode.Parse(Valid)!.AsObject();
+        root["downloadConcurrency"] = 16;
+        root["maxDownloadBytes"] = 5000000000;
+        DeploymentSettings set = DeploymentSettings.Parse(root.ToJsonString(), "s");
+        Assert.Equal((16, 5000000000L), (set.DownloadConcurrency, set.MaxDownloadBytes));
+
+        foreach (var (member, value) in new (string, JsonNode)[] { ("downloadConcurrency", 0), ("downloadConcurrency", 65), ("downloadConcurrency", 2.5), ("downloadConcurrency", "8"), ("maxDownloadBytes", 0) })
+        {
+            JsonObject bad = JsonNode.Parse(Valid)!.AsObject();
+            bad[member] = value;
+            var failure = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(bad.ToJsonString(), "s"));
+            Assert.Contains($"\"{member}\" must be a whole number", failure.Message);
+        }
+    }
+
+    [Fact]
+    public void Hosts_may_name_https_and_the_content_key_and_certificate_are_optional()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        string publicKey = Convert.ToBase64String(key.ExportSubjectPublicKeyInfo());
+        JsonObject root = JsonNode.Parse(Valid)!.AsObject();
+        root["webHost"] = "https://version.example.test";
+        root["updateHost"] = "https://cdn.example.test:8443";
+        root["contentPublicKey"] = publicKey;
+
+        DeploymentSettings settings = DeploymentSettings.Parse(root.ToJsonString(), "s");
+        DeploymentSettings plain = DeploymentSettings.Parse(Valid, "s");
+
+        Assert.Equal(("https", "version.example.test", "https", "cdn.example.test:8443", publicKey),
+            (settings.WebScheme, settings.WebHost, settings.UpdateScheme, settings.UpdateHost, settings.ContentPublicKey));
+        Assert.Equal(("http", "http", null, null), (plain.WebScheme, plain.UpdateScheme, plain.ContentPublicKey, plain.TrustedCertificate));
+    }
+
+    public static TheoryData<string> MalformedContentKeys()
+    {
+        using var p384 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP384);
+        using var rsa = System.Security.Cryptography.RSA.Create(2048);
+        using var p256 = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        return new TheoryData<string>
+        {
+            "not base64 at all!",
+            Convert.ToBase64String(new byte[91]),
+            Convert.ToBase64String(p384.ExportSubjectPublicKeyInfo()),
+            Convert.ToBase64String(rsa.ExportSubjectPublicKeyInfo()),
+            Convert.ToBase64String([.. p256.ExportSubjectPublicKeyInfo(), 0]),
+            "",
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(MalformedContentKeys))]
+    public void A_content_key_that_is_no_p256_public_key_is_named(string value)
+    {
+        JsonObject root = JsonNode.Parse(Valid)!.AsObject();
+        root["contentPublicKey"] = value;
+
+        var failure = Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(root.ToJsonString(), "s"));
+
+        Assert.StartsWith("Settings s: member \"contentPublicKey\" is malformed; expected the base64 text of the DER SubjectPublicKeyInfo of a P-256 key", failure.Message);
+    }
+
+    [Fact]
+    public void The_trusted_certificate_is_read_beside_the_settings_file_and_a_bad_one_is_named()
+    {
+        string folder = Directory.CreateTempSubdirectory("brackenfold-settings-").FullName;
+        try
+        {
+            using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+            using var certificate = new System.Security.Cryptography.X509Certificates.CertificateRequest("CN=private CA", key, System.Security.Cryptography.HashAlgorithmName.SHA256)
+                .CreateSelfSigned(DateTimeOffset.UtcNow, DateTimeOffset.UtcNow.AddDays(1));
+            File.WriteAllText(Path.Combine(folder, "ca.pem"), certificate.ExportCertificatePem());
+            File.WriteAllText(Path.Combine(folder, "junk.pem"), "-----BEGIN CERTIFICATE-----\nAAAA\n-----END CERTIFICATE-----\n");
+            string Settings(string file)
+            {
+                JsonObject root = JsonNode.Parse(Valid)!.AsObject();
+                root["trustedCertificate"] = file;
+                return root.ToJsonString();
+            }
+            string source = Path.Combine(folder, "prod.json");
+
+            Assert.Equal(certificate.Thumbprint, DeploymentSettings.Parse(Settings("ca.pem"), source).TrustedCertificate!.Thumbprint);
+            Assert.Contains("member \"trustedCertificate\": cannot read", Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(Settings("absent.pem"), source)).Message);
+            Assert.Contains("holds no PEM certificate", Assert.Throws<DeploymentSettingsException>(() => DeploymentSettings.Parse(Settings("junk.pem"), source)).Message);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     [Theory]

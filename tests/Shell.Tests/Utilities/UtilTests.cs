@@ -78,26 +78,28 @@ public sealed class UtilTests
         Assert.All(calls, call => Assert.Throws<ArgumentNullException>(call));
     }
 
-    public static TheoryData<IEnumerable, string[]> Dumps => new()
+    public static TheoryData<bool, IEnumerable, string[]> Dumps => new()
     {
-        { new Dictionary<string, object?> { ["a"] = 1, ["b"] = null }, ["key:a value:1", "key:b value:"] },
-        { new Dictionary<string, int>(), [] },
-        { new List<object?> { 1, null, "x" }, ["value:1", "value:", "value:x"] },
-        { Array.Empty<int>(), [] },
+        { true, new Dictionary<string, object?> { ["a"] = 1, ["b"] = null }, ["key:a value:1", "key:b value:"] },
+        { true, new Dictionary<string, int>(), [] },
+        { true, new System.Text.Json.Nodes.JsonObject { ["route"] = "leaf.board.top", ["top"] = 10, ["none"] = null }, ["key:route value:leaf.board.top", "key:top value:10", "key:none value:"] },
+        { true, new SortedList<int, string> { [2] = "b", [1] = "a" }.AsReadOnly(), ["key:1 value:a", "key:2 value:b"] },
+        { false, new List<object?> { 1, null, "x" }, ["value:1", "value:", "value:x"] },
+        { false, Array.Empty<int>(), [] },
     };
 
     [Theory]
     [MemberData(nameof(Dumps))]
-    public void The_dumps_log_one_information_line_per_entry(IEnumerable collection, string[] expected)
+    public void The_dumps_log_one_information_line_per_entry(bool map, IEnumerable collection, string[] expected)
     {
         var lines = new List<(string, LogType)>();
         void Record(string message, string stackTrace, LogType type) => lines.Add((message, type));
         Log.MessageReceived += Record;
         try
         {
-            if (collection is IDictionary map)
+            if (map)
             {
-                Util.DumpDictionary(map);
+                Util.DumpDictionary(collection);
             }
             else
             {
@@ -109,6 +111,24 @@ public sealed class UtilTests
             Log.MessageReceived -= Record;
         }
         Assert.Equal(expected.Select(e => (e, LogType.Log)), lines);
+    }
+
+    [Fact]
+    public void A_sequence_that_is_no_map_is_refused_before_anything_is_logged()
+    {
+        var lines = new List<string>();
+        void Record(string message, string stackTrace, LogType type) => lines.Add(message);
+        Log.MessageReceived += Record;
+        try
+        {
+            var refused = Assert.Throws<ArgumentException>(() => Util.DumpDictionary(new List<string> { "a" }));
+            Assert.Contains("is not a map of key-value entries", refused.Message);
+        }
+        finally
+        {
+            Log.MessageReceived -= Record;
+        }
+        Assert.Empty(lines);
     }
 
     [Fact]

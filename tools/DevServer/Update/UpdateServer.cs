@@ -12,12 +12,18 @@ public sealed class UpdateServer : LoopbackWebService
     public const int DefaultPort = 5252;
 
     private readonly string publishedFolder;
+    private readonly TimeSpan latency;
 
-    /// <summary>Prepares the server for <paramref name="publishedFolder"/>; port 0 takes a free port when started.</summary>
-    public UpdateServer(string publishedFolder, int port = DefaultPort)
+    /// <summary>
+    /// Prepares the server for <paramref name="publishedFolder"/>; port 0 takes a free port when
+    /// started. A <paramref name="latency"/> above zero delays every answer by that much, as a
+    /// distant server would (for measuring the update over a slow network).
+    /// </summary>
+    public UpdateServer(string publishedFolder, int port = DefaultPort, TimeSpan latency = default)
         : base(port)
     {
         this.publishedFolder = publishedFolder;
+        this.latency = latency;
     }
 
     /// <inheritdoc />
@@ -27,5 +33,16 @@ public sealed class UpdateServer : LoopbackWebService
     public string Host => $"127.0.0.1:{Port}";
 
     /// <inheritdoc />
-    protected override void Map(WebApplication web) => web.UseUpdateFiles(publishedFolder);
+    protected override void Map(WebApplication web)
+    {
+        if (latency > TimeSpan.Zero)
+        {
+            web.Use(async (context, next) =>
+            {
+                await Task.Delay(latency, context.RequestAborted);
+                await next(context);
+            });
+        }
+        web.UseUpdateFiles(publishedFolder);
+    }
 }

@@ -23,6 +23,8 @@ internal static class BrackenFold_DefineWrap
 
     private static void G_UpdateURL(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.UpdateURL);
 
+    private static void G_UpdateScheme(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.UpdateScheme);
+
     private static void G_DataPath(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.DataPath);
 
     private static void G_JsPath(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.Define.JsPath);
@@ -50,6 +52,7 @@ internal static class BrackenFold_DefineWrap
             .Property("GameServerHost", true, G_GameServerHost, null)
             .Property("GameServerPort", true, G_GameServerPort, null)
             .Property("UpdateURL", true, G_UpdateURL, null)
+            .Property("UpdateScheme", true, G_UpdateScheme, null)
             .Property("DataPath", true, G_DataPath, null)
             .Property("JsPath", true, G_JsPath, null)
             .Property("PlatformName", true, G_PlatformName, null)

@@ -15,8 +15,14 @@ internal static class BrackenFold_GameManagerWrap
         ScriptResults.Set(env, in result, (object)new global::BrackenFold.GameManager());
     }
 
+    private static void G_UpdateErrorMessage(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.GameManager.UpdateErrorMessage);
+
+    private static void G_ExtractErrorMessage(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.GameManager.ExtractErrorMessage);
+
     public static TypeRegistration Create()
     {
-        return new TypeRegistration(Constructor);
+        return new TypeRegistration(Constructor)
+            .Property("UpdateErrorMessage", true, G_UpdateErrorMessage, null)
+            .Property("ExtractErrorMessage", true, G_ExtractErrorMessage, null);
     }
 }

@@ -15,6 +15,10 @@ internal static class BrackenFold_JsBehaviourWrap
         ScriptResults.Set(env, in result, (object)new global::BrackenFold.JsBehaviour());
     }
 
+    private static void G_JsOnFrame(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::BrackenFold.JsBehaviour).JsOnFrame);
+
+    private static void S_JsOnFrame(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::BrackenFold.JsBehaviour).JsOnFrame = ScriptArg.Callback<global::System.Action>(env, in value);
+
     private static void G_JsOnCreate(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::BrackenFold.JsBehaviour).JsOnCreate);
 
     private static void S_JsOnCreate(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::BrackenFold.JsBehaviour).JsOnCreate = ScriptArg.Callback<global::System.Action>(env, in value);
@@ -22,10 +26,6 @@ internal static class BrackenFold_JsBehaviourWrap
     private static void G_JsOnBegin(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::BrackenFold.JsBehaviour).JsOnBegin);
 
     private static void S_JsOnBegin(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::BrackenFold.JsBehaviour).JsOnBegin = ScriptArg.Callback<global::System.Action>(env, in value);
-
-    private static void G_JsOnFrame(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::BrackenFold.JsBehaviour).JsOnFrame);
-
-    private static void S_JsOnFrame(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::BrackenFold.JsBehaviour).JsOnFrame = ScriptArg.Callback<global::System.Action>(env, in value);
 
     private static void G_JsOnDispose(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::BrackenFold.JsBehaviour).JsOnDispose);
 
@@ -50,9 +50,9 @@ internal static class BrackenFold_JsBehaviourWrap
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
+            .Property("JsOnFrame", false, G_JsOnFrame, S_JsOnFrame)
             .Property("JsOnCreate", false, G_JsOnCreate, S_JsOnCreate)
             .Property("JsOnBegin", false, G_JsOnBegin, S_JsOnBegin)
-            .Property("JsOnFrame", false, G_JsOnFrame, S_JsOnFrame)
             .Property("JsOnDispose", false, G_JsOnDispose, S_JsOnDispose)
             .Property("JsOnActivate", false, G_JsOnActivate, S_JsOnActivate)
             .Property("JsOnDeactivate", false, G_JsOnDeactivate, S_JsOnDeactivate)

@@ -47,7 +47,7 @@ internal static class BrackenFold_UtilWrap
 
     private static void F_DumpDictionary(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
-        global::BrackenFold.Util.DumpDictionary(ScriptArgs.Native<global::System.Collections.IDictionary>(in args, 0));
+        global::BrackenFold.Util.DumpDictionary(ScriptArgs.Native<global::System.Collections.IEnumerable>(in args, 0));
     }
 
     private static void F_DumpContainer(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)

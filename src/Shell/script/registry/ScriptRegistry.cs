@@ -69,6 +69,8 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::Vesta.Rendering.MouseButton), Vesta_Rendering_MouseButtonWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Controls), Vesta_ControlsWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Audio.SoundPlayer), Vesta_Audio_SoundPlayerWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Ads.AdSdk), Vesta_Ads_AdSdkWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::Vesta.Ads.AdLanguage), Vesta_Ads_AdLanguageWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.AdDriver), Vesta_Ads_AdDriverWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.RewardedVideo), Vesta_Ads_RewardedVideoWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::Vesta.Ads.VideoState), Vesta_Ads_VideoStateWrap.Create, bareName: true);
@@ -141,6 +143,11 @@ public static class ScriptRegistry
         env.AddTypeLoader(typeof(global::BrackenFold.JsHelper), BrackenFold_JsHelperWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.Util), BrackenFold_UtilWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.WebRequest), BrackenFold_WebRequestWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.RequestTask), BrackenFold_RequestTaskWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.HeadRequest), BrackenFold_HeadRequestWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.GetRequest), BrackenFold_GetRequestWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.PutRequest), BrackenFold_PutRequestWrap.Create, bareName: true);
+        env.AddTypeLoader(typeof(global::BrackenFold.PostRequest), BrackenFold_PostRequestWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.JsBehaviour), BrackenFold_JsBehaviourWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.LoadingView), BrackenFold_LoadingViewWrap.Create, bareName: true);
         env.AddTypeLoader(typeof(global::BrackenFold.JsTimerBehaviour), BrackenFold_JsTimerBehaviourWrap.Create, bareName: true);
@@ -195,6 +202,8 @@ public static class ScriptRegistry
         typeof(global::Vesta.Rendering.MouseButton),
         typeof(global::Vesta.Controls),
         typeof(global::Vesta.Audio.SoundPlayer),
+        typeof(global::Vesta.Ads.AdSdk),
+        typeof(global::Vesta.Ads.AdLanguage),
         typeof(global::Vesta.Ads.AdDriver),
         typeof(global::Vesta.Ads.RewardedVideo),
         typeof(global::Vesta.Ads.VideoState),
@@ -267,6 +276,11 @@ public static class ScriptRegistry
         typeof(global::BrackenFold.JsHelper),
         typeof(global::BrackenFold.Util),
         typeof(global::BrackenFold.WebRequest),
+        typeof(global::BrackenFold.RequestTask),
+        typeof(global::BrackenFold.HeadRequest),
+        typeof(global::BrackenFold.GetRequest),
+        typeof(global::BrackenFold.PutRequest),
+        typeof(global::BrackenFold.PostRequest),
         typeof(global::BrackenFold.JsBehaviour),
         typeof(global::BrackenFold.LoadingView),
         typeof(global::BrackenFold.JsTimerBehaviour),

@@ -74,6 +74,8 @@ internal static class Vesta_Ads_AdDriverWrap
 
     private static void G_ShownVideo(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::Vesta.Ads.AdDriver.ShownVideo);
 
+    private static void G_LastRequestedSlot(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)global::Vesta.Ads.AdDriver.LastRequestedSlot);
+
     public static TypeRegistration Create()
     {
         return new TypeRegistration(null)
@@ -86,6 +88,7 @@ internal static class Vesta_Ads_AdDriverWrap
             .Method("Close", true, F_Close)
             .Method("ClickDownload", true, F_ClickDownload)
             .Method("WaitForUiThread", true, F_WaitForUiThread)
-            .Property("ShownVideo", true, G_ShownVideo, null);
+            .Property("ShownVideo", true, G_ShownVideo, null)
+            .Property("LastRequestedSlot", true, G_LastRequestedSlot, null);
     }
 }

@@ -45,12 +45,20 @@ internal static class Vesta_Audio_SoundPlayerWrap
 
     private static void G_LastPlayed(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::Vesta.Audio.SoundPlayer.LastPlayed);
 
+    private static void G_LastVolume(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::Vesta.Audio.SoundPlayer.LastVolume);
+
+    private static void G_MasterVolume(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::Vesta.Audio.SoundPlayer.MasterVolume);
+
+    private static void S_MasterVolume(ScriptEnvironment env, object self, in V8FastArg value) => global::Vesta.Audio.SoundPlayer.MasterVolume = (float)ScriptArg.Number(in value);
+
     public static TypeRegistration Create()
     {
         return new TypeRegistration(null)
             .Method("Play", true, F_Play)
             .Method("Close", true, F_Close)
             .Property("PlayCount", true, G_PlayCount, null)
-            .Property("LastPlayed", true, G_LastPlayed, null);
+            .Property("LastPlayed", true, G_LastPlayed, null)
+            .Property("LastVolume", true, G_LastVolume, null)
+            .Property("MasterVolume", true, G_MasterVolume, S_MasterVolume);
     }
 }

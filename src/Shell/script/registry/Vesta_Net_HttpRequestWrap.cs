@@ -51,6 +51,18 @@ internal static class Vesta_Net_HttpRequestWrap
 
     private static void S_KeepResponse(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Net.HttpRequest).KeepResponse = ScriptArg.Boolean(in value);
 
+    private static void G_ConnectTimeoutSeconds(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Net.HttpRequest).ConnectTimeoutSeconds);
+
+    private static void S_ConnectTimeoutSeconds(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Net.HttpRequest).ConnectTimeoutSeconds = (double)ScriptArg.Number(in value);
+
+    private static void G_ProgressTimeoutSeconds(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Net.HttpRequest).ProgressTimeoutSeconds);
+
+    private static void S_ProgressTimeoutSeconds(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Net.HttpRequest).ProgressTimeoutSeconds = (double)ScriptArg.Number(in value);
+
+    private static void G_MaxResponseBytes(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Net.HttpRequest).MaxResponseBytes);
+
+    private static void S_MaxResponseBytes(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Net.HttpRequest).MaxResponseBytes = (long)ScriptArg.Int64(in value);
+
     private static void G_IsNetworkError(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Net.HttpRequest).IsNetworkError);
 
     private static void G_IsHttpError(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Net.HttpRequest).IsHttpError);
@@ -76,6 +88,9 @@ internal static class Vesta_Net_HttpRequestWrap
             .Property("Method", false, G_Method, null)
             .Property("UploadBytes", false, G_UploadBytes, S_UploadBytes)
             .Property("KeepResponse", false, G_KeepResponse, S_KeepResponse)
+            .Property("ConnectTimeoutSeconds", false, G_ConnectTimeoutSeconds, S_ConnectTimeoutSeconds)
+            .Property("ProgressTimeoutSeconds", false, G_ProgressTimeoutSeconds, S_ProgressTimeoutSeconds)
+            .Property("MaxResponseBytes", false, G_MaxResponseBytes, S_MaxResponseBytes)
             .Property("IsNetworkError", false, G_IsNetworkError, null)
             .Property("IsHttpError", false, G_IsHttpError, null)
             .Property("StatusCode", false, G_StatusCode, null)

@@ -10,6 +10,11 @@ namespace BrackenFold.Registry;
 /// <summary>The script wrapper of Vesta.Player.</summary>
 internal static class Vesta_PlayerWrap
 {
+    private static void F_Quit(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
+    {
+        global::Vesta.Player.Quit();
+    }
+
     private static void F_Configure(ScriptEnvironment env, object self, in V8FastArgs args, in V8FastResult result)
     {
         global::Vesta.Player.Configure(ScriptArgs.Enum<global::Vesta.PlayerKind>(in args, 0), ScriptArgs.Text(in args, 1), ScriptArgs.Text(in args, 2), ScriptArgs.Text(in args, 3));
@@ -35,9 +40,14 @@ internal static class Vesta_PlayerWrap
 
     private static void S_SleepTimeout(ScriptEnvironment env, object self, in V8FastArg value) => global::Vesta.Player.SleepTimeout = (int)ScriptArg.Number(in value);
 
+    private static void G_Fullscreen(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::Vesta.Player.Fullscreen);
+
+    private static void S_Fullscreen(ScriptEnvironment env, object self, in V8FastArg value) => global::Vesta.Player.Fullscreen = ScriptArg.Boolean(in value);
+
     public static TypeRegistration Create()
     {
         return new TypeRegistration(null)
+            .Method("Quit", true, F_Quit)
             .Method("Configure", true, F_Configure)
             .Property("Kind", true, G_Kind, null)
             .Property("DataFolder", true, G_DataFolder, null)
@@ -46,6 +56,7 @@ internal static class Vesta_PlayerWrap
             .Property("ScreenWidth", true, G_ScreenWidth, null)
             .Property("ScreenHeight", true, G_ScreenHeight, null)
             .Property("TargetFrameRate", true, G_TargetFrameRate, S_TargetFrameRate)
-            .Property("SleepTimeout", true, G_SleepTimeout, S_SleepTimeout);
+            .Property("SleepTimeout", true, G_SleepTimeout, S_SleepTimeout)
+            .Property("Fullscreen", true, G_Fullscreen, S_Fullscreen);
     }
 }

@@ -35,6 +35,30 @@ internal static class Vesta_Ui_UiLabelWrap
 
     private static void S_LineSpacing(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Ui.UiLabel).LineSpacing = (float)ScriptArg.Number(in value);
 
+    private static void G_WrapLines(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Ui.UiLabel).WrapLines);
+
+    private static void S_WrapLines(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Ui.UiLabel).WrapLines = ScriptArg.Boolean(in value);
+
+    private static void G_ShrinkToFit(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Ui.UiLabel).ShrinkToFit);
+
+    private static void S_ShrinkToFit(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Ui.UiLabel).ShrinkToFit = ScriptArg.Boolean(in value);
+
+    private static void G_OutlineColor(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Ui.UiLabel).OutlineColor);
+
+    private static void S_OutlineColor(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Ui.UiLabel).OutlineColor = ScriptArg.Value<global::Vesta.Color>(in value);
+
+    private static void G_OutlineWidth(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Ui.UiLabel).OutlineWidth);
+
+    private static void S_OutlineWidth(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Ui.UiLabel).OutlineWidth = (float)ScriptArg.Number(in value);
+
+    private static void G_BackingColor(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Ui.UiLabel).BackingColor);
+
+    private static void S_BackingColor(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::Vesta.Ui.UiLabel).BackingColor = ScriptArg.Value<global::Vesta.Color>(in value);
+
+    private static void G_TextBounds(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::Vesta.Ui.UiLabel).TextBounds);
+
+    private static void G_DrawnFontSize(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::Vesta.Ui.UiLabel).DrawnFontSize);
+
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
@@ -42,6 +66,13 @@ internal static class Vesta_Ui_UiLabelWrap
             .Property("FontSize", false, G_FontSize, S_FontSize)
             .Property("Color", false, G_Color, S_Color)
             .Property("Alignment", false, G_Alignment, S_Alignment)
-            .Property("LineSpacing", false, G_LineSpacing, S_LineSpacing);
+            .Property("LineSpacing", false, G_LineSpacing, S_LineSpacing)
+            .Property("WrapLines", false, G_WrapLines, S_WrapLines)
+            .Property("ShrinkToFit", false, G_ShrinkToFit, S_ShrinkToFit)
+            .Property("OutlineColor", false, G_OutlineColor, S_OutlineColor)
+            .Property("OutlineWidth", false, G_OutlineWidth, S_OutlineWidth)
+            .Property("BackingColor", false, G_BackingColor, S_BackingColor)
+            .Property("TextBounds", false, G_TextBounds, null)
+            .Property("DrawnFontSize", false, G_DrawnFontSize, null);
     }
 }
