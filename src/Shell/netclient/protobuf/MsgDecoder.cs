@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Text.Json.Nodes;
@@ -129,9 +130,9 @@ public sealed class MsgDecoder
 
     // The object model cannot write NaN or an infinity as JSON, so such a value would fail later,
     // inside whatever reads the payload; it fails the decoding here instead.
-    private static T Finite<T>(T value, FieldSchema field) where T : System.Numerics.IFloatingPointIeee754<T> =>
+    private static T Finite<T>(T value, FieldSchema field) where T : IFloatingPointIeee754<T> =>
         T.IsFinite(value) ? value : throw new ProtobufDecodeException(
-            $"Field \"{field.Name}\" ({field.TypeName}) holds {value.ToString(null, System.Globalization.CultureInfo.InvariantCulture)}, which a payload cannot carry: only finite numbers are read.");
+            $"Field \"{field.Name}\" ({field.TypeName}) holds {value.ToString(null, CultureInfo.InvariantCulture)}, which a payload cannot carry: only finite numbers are read.");
 
     private JsonObject decodeObject(ref PayloadReader reader, FieldSchema field, int end, int depth)
     {
