@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Running;
+using BrackenFold.Bench.Config;
 using BrackenFold.Bench.Content;
 
 namespace BrackenFold.Bench;
@@ -14,7 +15,7 @@ public static class BenchmarkEntry
             case DeliveryProbe.Command:
                 return DeliveryProbe.Run(args[1..]);
             default:
-                BenchmarkSwitcher.FromAssembly(typeof(BenchmarkEntry).Assembly).Run(args);
+                BenchmarkSwitcher.FromAssembly(typeof(BenchmarkEntry).Assembly).Run(args, BenchConfig.Create());
                 return 0;
         }
     }

@@ -5,7 +5,8 @@ namespace BrackenFold.Bench.Content;
 
 /// <summary>
 /// The update's digest comparison over 2,000 local files of 100 KB (parallel digests off the main
-/// thread, then the comparison in manifest order) against md5sum over the same files.
+/// thread, then the comparison in manifest order) against md5sum over the same files on as many
+/// cores: xargs -P runs one md5sum per core, each over an equal share of the files.
 /// </summary>
 [MemoryDiagnoser]
 public class UpdateComparisonBenchmark
@@ -15,7 +16,8 @@ public class UpdateComparisonBenchmark
 
     private string root = "";
     private List<(string Local, string Folder, string Md5)> entries = [];
-    private List<string> md5sumArguments = [];
+    private readonly int cores = Environment.ProcessorCount;
+    private string fileList = "";
 
     [GlobalSetup]
     public void Setup()
@@ -34,23 +36,40 @@ public class UpdateComparisonBenchmark
             var md5 = i % 10 == 0 ? new string('0', 32) : Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes));
             entries.Add((local, Path.GetDirectoryName(local)!, md5));
         }
-        md5sumArguments = [.. entries.Select(e => Path.GetRelativePath(root, e.Local))];
+        fileList = string.Concat(entries.Select(e => Path.GetRelativePath(root, e.Local) + "\0"));
+        Console.WriteLine($"// md5sum on {cores} cores: xargs -0 -P {cores} -n {FilesPerProcess} md5sum");
     }
 
     [GlobalCleanup]
     public void Cleanup() => Directory.Delete(root, recursive: true);
 
-    [Benchmark(Baseline = true, Description = "md5sum process")]
+    private int FilesPerProcess => (FileCount + cores - 1) / cores;
+
+    [Benchmark(Baseline = true, Description = "md5sum on as many cores")]
     public int Md5sum()
     {
-        using var process = Process.Start(new ProcessStartInfo("md5sum", md5sumArguments)
+        var start = new ProcessStartInfo("xargs")
         {
             WorkingDirectory = root,
+            RedirectStandardInput = true,
             RedirectStandardOutput = true,
             UseShellExecute = false,
-        })!;
-        var output = process.StandardOutput.ReadToEnd();
+        };
+        foreach (var argument in new[] { "-0", "-P", cores.ToString(), "-n", FilesPerProcess.ToString(), "md5sum" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var process = Process.Start(start)!;
+        // Read while writing: the digests fill the output pipe before the whole list is written.
+        var reading = process.StandardOutput.ReadToEndAsync();
+        process.StandardInput.Write(fileList);
+        process.StandardInput.Close();
+        var output = reading.GetAwaiter().GetResult();
         process.WaitForExit();
+        if (process.ExitCode != 0 || output.Count(c => c == '\n') != FileCount)
+        {
+            throw new InvalidOperationException($"md5sum did not digest every file (exit status {process.ExitCode})");
+        }
         return output.Length;
     }
 

@@ -4,8 +4,14 @@ using Corvane.NetClient;
 
 namespace BrackenFold.Bench.NetClient;
 
-/// <summary>Package reassembly of a long stream fed in receive-sized chunks, against copying the same bytes.</summary>
+/// <summary>
+/// Package reassembly of a long stream fed in receive-sized chunks. Every package must arrive in
+/// a fresh array of its own, so the reference is the floor of any reassembly that does that:
+/// a new array per package and one copy of its bytes. The ratio to copying the bytes into one
+/// reused buffer shows what the fresh arrays themselves cost.
+/// </summary>
 [MemoryDiagnoser]
+[Config(typeof(VersusBareCopyingConfig))]
 public class ReassemblyBenchmarks
 {
     private const int StreamBytes = 4 * 1024 * 1024;
@@ -36,7 +42,7 @@ public class ReassemblyBenchmarks
     [GlobalCleanup]
     public void Cleanup() => socket.Dispose();
 
-    [Benchmark(Baseline = true)]
+    [Benchmark]
     public void BlockCopy()
     {
         for (int offset = 0; offset < stream.Length; offset += StateObject.BufferSize)
@@ -44,7 +50,7 @@ public class ReassemblyBenchmarks
     }
 
     // What any reassembly that hands each package over in an array of its own must at least do.
-    [Benchmark]
+    [Benchmark(Baseline = true)]
     public int BlockCopyIntoNewArrays()
     {
         int count = 0;
@@ -65,4 +71,10 @@ public class ReassemblyBenchmarks
             transporter.processBytes(stream, offset, Math.Min(offset + StateObject.BufferSize, stream.Length));
         return delivered;
     }
+}
+
+/// <summary>Adds the ratio to bare copying into one reused buffer.</summary>
+public sealed class VersusBareCopyingConfig : BenchmarkDotNet.Configs.ManualConfig
+{
+    public VersusBareCopyingConfig() => AddColumn(new Config.RatioColumn(nameof(ReassemblyBenchmarks.BlockCopy), "Ratio to bare copying (99.9% CI)"));
 }

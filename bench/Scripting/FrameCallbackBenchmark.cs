@@ -7,9 +7,12 @@ namespace BrackenFold.Bench.Scripting;
 /// <summary>
 /// One frame of 1,000 script behaviours, each with its own per-frame script function, against
 /// one script loop calling 1,000 script functions (one call from the shell), and against the
-/// shell calling the 1,000 functions one by one.
+/// shell calling the 1,000 functions one by one; figures are per callback. The figures of one
+/// process differ from the next one's (where V8 and the runtime place and compile things), so
+/// they are pooled over several processes.
 /// </summary>
 [MemoryDiagnoser(false)]
+[ProcessCount(5)]
 public class FrameCallbackBenchmark
 {
     private const int Behaviours = 1000;
@@ -60,13 +63,13 @@ public class FrameCallbackBenchmark
         Directory.Delete(content, recursive: true);
     }
 
-    [Benchmark(Baseline = true, Description = "one script loop over 1,000 functions")]
+    [Benchmark(OperationsPerInvoke = Behaviours, Baseline = true, Description = "one script loop over 1,000 functions")]
     public void OneScriptLoop() => loopOverFunctions();
 
-    [Benchmark(Description = "frame of 1,000 JsBehaviours")]
+    [Benchmark(OperationsPerInvoke = Behaviours, Description = "frame of 1,000 JsBehaviours")]
     public void FrameOfBehaviours() => Step();
 
-    [Benchmark(Description = "1,000 calls from the shell")]
+    [Benchmark(OperationsPerInvoke = Behaviours, Description = "1,000 calls from the shell")]
     public void CallsFromTheShell()
     {
         foreach (var function in functions)

@@ -5,7 +5,7 @@ namespace NetClient.Tests;
 
 public class ProtobufTests
 {
-    private static Protobuf Codec(string set)
+    internal static Protobuf Codec(string set)
     {
         var protos = JsonNode.Parse(set)!.AsObject();
         return new Protobuf(protos, protos);

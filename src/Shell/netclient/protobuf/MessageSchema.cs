@@ -13,6 +13,7 @@ internal sealed class MessageSchema
     private readonly Dictionary<string, FieldSchema> fieldsByName;
     private readonly Dictionary<uint, FieldSchema> fieldsById = [];
     private readonly FieldSchema?[] smallIds = new FieldSchema?[DirectIdLimit];
+    private readonly FieldSchema?[] recentByPosition = [];
 
     public MessageSchema(string name, JsonObject definition)
     {
@@ -25,6 +26,7 @@ internal sealed class MessageSchema
         if (fieldsNode is not JsonObject fields)
             throw new ProtobufSchemaException($"The \"fields\" member of \"{name}\" is not a JSON object.");
         fieldsByName = new Dictionary<string, FieldSchema>(fields.Count, StringComparer.Ordinal);
+        recentByPosition = new FieldSchema?[fields.Count];
         for (int i = 0; i < fields.Count; i++)
         {
             (string fieldName, JsonNode? fieldNode) = fields.GetAt(i);
@@ -38,7 +40,25 @@ internal sealed class MessageSchema
 
     public string Name { get; }
 
-    public bool TryGetField(string name, out FieldSchema field) => fieldsByName.TryGetValue(name, out field!);
+    /// <summary>
+    /// The field named <paramref name="name"/>, for the member at <paramref name="position"/> of a
+    /// payload object. Payloads of one message tend to list their members in the same order, so the
+    /// field last found at a position is checked before the name is looked up.
+    /// </summary>
+    public bool TryGetField(string name, int position, out FieldSchema field)
+    {
+        FieldSchema?[] recent = recentByPosition;
+        if ((uint)position < (uint)recent.Length && recent[position] is FieldSchema last && string.Equals(last.Name, name))
+        {
+            field = last;
+            return true;
+        }
+        if (!fieldsByName.TryGetValue(name, out field!))
+            return false;
+        if ((uint)position < (uint)recent.Length)
+            recent[position] = field;
+        return true;
+    }
 
     public bool TryGetFieldById(uint id, out FieldSchema field)
     {

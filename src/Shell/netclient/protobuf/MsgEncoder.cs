@@ -53,7 +53,7 @@ public sealed class MsgEncoder
         for (int i = 0; i < msg.Count; i++)
         {
             (string name, JsonNode? value) = msg.GetAt(i);
-            if (!definition.TryGetField(name, out FieldSchema field))
+            if (!definition.TryGetField(name, i, out FieldSchema field))
                 continue;
             if (field.Rule != FieldRule.Single)
             {
@@ -121,7 +121,10 @@ public sealed class MsgEncoder
                 writer.WriteFloat(ScalarReader.ToFloat(value, field));
                 break;
             case FieldKind.String:
-                writer.WriteString(ScalarReader.ToText(value, field));
+                if (ScalarReader.TryGetUtf8(value, out ReadOnlySpan<byte> utf8))
+                    writer.WriteUtf8(utf8);
+                else
+                    writer.WriteString(ScalarReader.ToText(value, field));
                 break;
             default:
                 encodeObject(value, field, inArray, depth);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Numerics;
 using System.Text;
 
 namespace Corvane.Protobuf;
@@ -73,6 +74,26 @@ internal ref struct PayloadReader
     }
 
     public void Skip(int count) => Take(count);
+
+    /// <summary>The number of varints that end before <paramref name="end"/>: the bytes there with bit 7 clear.</summary>
+    public readonly int CountVarints(int end)
+    {
+        ReadOnlySpan<byte> bytes = buffer[offset..end];
+        int count = 0;
+        int i = 0;
+        for (; i + 8 <= bytes.Length; i += 8)
+            count += BitOperations.PopCount(~BinaryPrimitives.ReadUInt64LittleEndian(bytes[i..]) & 0x8080808080808080UL);
+        for (; i < bytes.Length; i++)
+            count += bytes[i] >> 7 ^ 1;
+        return count;
+    }
+
+    /// <summary>Fails unless the read position is <paramref name="end"/>: what is left there is a value cut short.</summary>
+    public readonly void ExpectOffset(int end)
+    {
+        if (offset != end)
+            throw Truncated();
+    }
 
     private ReadOnlySpan<byte> Take(int count)
     {

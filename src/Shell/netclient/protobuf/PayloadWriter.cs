@@ -9,8 +9,10 @@ namespace Corvane.Protobuf;
 /// </summary>
 internal sealed class PayloadWriter
 {
-    // A scratch buffer grown past this is dropped after use rather than kept for the session.
-    private const int RetainedCapacity = 64 * 1024;
+    // A scratch buffer grown past this is dropped after use rather than kept for the session. It
+    // matches the app's large-object threshold, so a payload of up to 256 KB is written without
+    // growing the buffer again each time, and nothing larger stays behind.
+    private const int RetainedCapacity = 256 * 1024;
 
     private byte[] buffer = new byte[256];
     private int position;
@@ -68,6 +70,15 @@ internal sealed class PayloadWriter
         Ensure(Encoding.UTF8.GetMaxByteCount(text.Length));
         position += Encoding.UTF8.GetBytes(text, buffer.AsSpan(position));
         EndLength(mark);
+    }
+
+    /// <summary>The varint of the byte count, then the bytes: text already in UTF-8.</summary>
+    public void WriteUtf8(ReadOnlySpan<byte> utf8)
+    {
+        WriteVarint32((uint)utf8.Length);
+        Ensure(utf8.Length);
+        utf8.CopyTo(buffer.AsSpan(position));
+        position += utf8.Length;
     }
 
     /// <summary>Reserves a length prefix; returns the mark to pass to <see cref="EndLength"/>.</summary>

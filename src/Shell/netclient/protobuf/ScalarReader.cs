@@ -1,33 +1,48 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
 namespace Corvane.Protobuf;
 
 /// <summary>
-/// Converts JSON payload values to the scalar types of their fields. Integers go through their
-/// decimal text, so a number with a fraction or out of range fails, and decimal text in a JSON
-/// string is taken too (scripts pass 64-bit values that way).
+/// Converts JSON payload values to the scalar types of their fields. Integers follow their decimal
+/// text, so a number with a fraction or out of range fails, and decimal text in a JSON string is
+/// taken too (scripts pass 64-bit values that way). Floating-point fields take finite values only.
 /// </summary>
+/// <remarks>
+/// Payload values come as .NET numbers, booleans and strings (built in code or decoded) or as
+/// parsed JSON (JSON elements). Each of those kinds is read directly; only a value of any other
+/// kind is converted through its JSON text, which gives the same result more slowly.
+/// </remarks>
 internal static class ScalarReader
 {
+    // The classes behind JsonValue for the kinds read directly. A type test picks the one typed
+    // read that succeeds, instead of trying typed reads one after the other.
+    private static readonly Type Int32Value = JsonValue.Create(0).GetType();
+    private static readonly Type UInt32Value = JsonValue.Create(0u).GetType();
+    private static readonly Type Int64Value = JsonValue.Create(0L).GetType();
+    private static readonly Type UInt64Value = JsonValue.Create(0ul).GetType();
+    private static readonly Type DoubleValue = JsonValue.Create(0.0).GetType();
+    private static readonly Type SingleValue = JsonValue.Create(0f).GetType();
+    private static readonly Type BooleanValue = JsonValue.Create(false).GetType();
+    private static readonly Type ElementValue = JsonNode.Parse("0")!.GetType();
+
     public static bool TryGetInteger(JsonValue value, out long result)
     {
-        if (value.TryGetValue(out int i))
+        if (TryReadInteger(value, out Int128 whole) && whole >= long.MinValue && whole <= long.MaxValue)
         {
-            result = i;
+            result = (long)whole;
             return true;
         }
-        if (value.TryGetValue(out result))
-            return true;
         return long.TryParse(TextOf(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out result);
     }
 
     public static uint ToUInt32(JsonNode? node, FieldSchema field)
     {
         JsonValue value = Scalar(node, field);
-        if (value.TryGetValue(out int i) && i >= 0)
-            return (uint)i;
+        if (TryReadInteger(value, out Int128 whole) && whole >= 0 && whole <= uint.MaxValue)
+            return (uint)whole;
         if (uint.TryParse(TextOf(value), NumberStyles.None, CultureInfo.InvariantCulture, out uint result))
             return result;
         throw Unconvertible(value, field);
@@ -36,8 +51,8 @@ internal static class ScalarReader
     public static int ToInt32(JsonNode? node, FieldSchema field)
     {
         JsonValue value = Scalar(node, field);
-        if (value.TryGetValue(out int i))
-            return i;
+        if (TryReadInteger(value, out Int128 whole) && whole >= int.MinValue && whole <= int.MaxValue)
+            return (int)whole;
         if (int.TryParse(TextOf(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int result))
             return result;
         throw Unconvertible(value, field);
@@ -46,10 +61,8 @@ internal static class ScalarReader
     public static ulong ToUInt64(JsonNode? node, FieldSchema field)
     {
         JsonValue value = Scalar(node, field);
-        if (value.TryGetValue(out int i) && i >= 0)
-            return (ulong)i;
-        if (value.TryGetValue(out long l) && l >= 0)
-            return (ulong)l;
+        if (TryReadInteger(value, out Int128 whole) && whole >= 0 && whole <= ulong.MaxValue)
+            return (ulong)whole;
         if (ulong.TryParse(TextOf(value), NumberStyles.None, CultureInfo.InvariantCulture, out ulong result))
             return result;
         throw Unconvertible(value, field);
@@ -63,30 +76,34 @@ internal static class ScalarReader
         throw Unconvertible(value, field);
     }
 
+    /// <summary>The value as a finite double; NaN, the infinities and numbers beyond the double range fail.</summary>
     public static double ToDouble(JsonNode? node, FieldSchema field)
     {
         JsonValue value = Scalar(node, field);
-        if (value.TryGetValue(out double d))
-            return d;
-        if (value.TryGetValue(out int i))
-            return i;
-        if (double.TryParse(TextOf(value), NumberStyles.Float, CultureInfo.InvariantCulture, out d))
-            return d;
-        throw Unconvertible(value, field);
+        double d = ReadDouble(value, field);
+        return double.IsFinite(d) ? d : throw OutOfRange(d, field);
     }
 
+    /// <summary>The value as a finite float: a number that rounds to an infinity as a float fails instead of becoming one.</summary>
     public static float ToFloat(JsonNode? node, FieldSchema field)
     {
         JsonValue value = Scalar(node, field);
-        if (value.TryGetValue(out float f))
-            return f;
-        return (float)ToDouble(value, field);
+        if (value.GetType() == SingleValue && value.TryGetValue(out float single))
+            return float.IsFinite(single) ? single : throw OutOfRange(single, field);
+        if (value.GetType() == ElementValue && value.TryGetValue(out JsonElement element)
+            && element.ValueKind == JsonValueKind.Number && element.TryGetSingle(out single) && float.IsFinite(single))
+            return single;
+        double d = ReadDouble(value, field);
+        var f = (float)d;
+        return float.IsFinite(f) ? f : throw OutOfRange(d, field);
     }
 
     /// <summary>JSON true and false, or an integer from 0 to 255 taken as the byte itself.</summary>
     public static byte ToBoolByte(JsonNode? node, FieldSchema field)
     {
         JsonValue value = Scalar(node, field);
+        if (value.GetType() == BooleanValue && value.TryGetValue(out bool flag))
+            return flag ? (byte)1 : (byte)0;
         switch (value.GetValueKind())
         {
             case JsonValueKind.True:
@@ -109,6 +126,83 @@ internal static class ScalarReader
         return value.ToJsonString();
     }
 
+    /// <summary>
+    /// The UTF-8 bytes of a parsed JSON string as they stand in the parsed text, when it has no
+    /// escapes (so those bytes are the string itself); false for any other value.
+    /// </summary>
+    public static bool TryGetUtf8(JsonNode? node, out ReadOnlySpan<byte> utf8)
+    {
+        if (node is JsonValue value && value.GetType() == ElementValue && value.TryGetValue(out JsonElement element)
+            && element.ValueKind == JsonValueKind.String)
+        {
+            ReadOnlySpan<byte> quoted = JsonMarshal.GetRawUtf8Value(element);
+            utf8 = quoted[1..^1];
+            return !utf8.Contains((byte)'\\');
+        }
+        utf8 = default;
+        return false;
+    }
+
+    // A whole number held as a .NET integer or as a JSON number without fraction or exponent;
+    // false when only the text can tell (the callers then go by the text).
+    private static bool TryReadInteger(JsonValue value, out Int128 result)
+    {
+        Type type = value.GetType();
+        if (type == Int32Value && value.TryGetValue(out int i))
+        {
+            result = i;
+            return true;
+        }
+        if (type == ElementValue && value.TryGetValue(out JsonElement element) && element.ValueKind == JsonValueKind.Number)
+        {
+            if (element.TryGetInt64(out long signed))
+            {
+                result = signed;
+                return true;
+            }
+            if (element.TryGetUInt64(out ulong large))
+            {
+                result = large;
+                return true;
+            }
+        }
+        else if (type == UInt32Value && value.TryGetValue(out uint u))
+        {
+            result = u;
+            return true;
+        }
+        else if (type == Int64Value && value.TryGetValue(out long l))
+        {
+            result = l;
+            return true;
+        }
+        else if (type == UInt64Value && value.TryGetValue(out ulong ul))
+        {
+            result = ul;
+            return true;
+        }
+        result = 0;
+        return false;
+    }
+
+    private static double ReadDouble(JsonValue value, FieldSchema field)
+    {
+        Type type = value.GetType();
+        if (type == DoubleValue && value.TryGetValue(out double d))
+            return d;
+        // A finite float goes by its text below (0.1f is 0.1); its text cannot show NaN or an infinity.
+        if (type == SingleValue && value.TryGetValue(out float single) && !float.IsFinite(single))
+            return single;
+        if (type == ElementValue && value.TryGetValue(out JsonElement element)
+            && element.ValueKind == JsonValueKind.Number && element.TryGetDouble(out d))
+            return d;
+        if (TryReadInteger(value, out Int128 whole))
+            return (double)whole;
+        if (double.TryParse(TextOf(value), NumberStyles.Float, CultureInfo.InvariantCulture, out d))
+            return d;
+        throw Unconvertible(value, field);
+    }
+
     private static JsonValue Scalar(JsonNode? node, FieldSchema field) => node switch
     {
         JsonValue value => value,
@@ -121,6 +215,9 @@ internal static class ScalarReader
 
     private static ProtobufEncodeException Unconvertible(JsonValue value, FieldSchema field) =>
         new($"Field \"{field.Name}\" cannot take {Describe(value)} as a {field.TypeName} value.");
+
+    private static ProtobufEncodeException OutOfRange(double value, FieldSchema field) =>
+        new($"Field \"{field.Name}\" cannot take {value.ToString("R", CultureInfo.InvariantCulture)} as a {field.TypeName} value: only finite numbers within the type's range are sent.");
 
     private static string Describe(JsonValue value)
     {
