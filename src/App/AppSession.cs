@@ -75,7 +75,9 @@ public sealed class AppSession : IAsyncDisposable
             await session.DisposeAsync();
             return null;
         }
-        if (options.PublishContent && session.signingKey != null && deployment.ContentPublicKey == null)
+        // Only the embedded back end serves what this start signed; without it the update goes to
+        // the hosts the settings name, whose content the development key never signed.
+        if (options.PublishContent && options.EmbeddedBackend && session.signingKey != null && deployment.ContentPublicKey == null)
         {
             DeploymentSettings.Use(deployment with { ContentPublicKey = ManifestSignature.PublicKeyBase64(session.signingKey) });
             Log.Info($"the published content is signed with the development key {Path.Combine(options.Home, Publisher.DevelopmentSigningKey.FileName)}; updates are verified against it");

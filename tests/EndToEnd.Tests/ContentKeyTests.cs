@@ -8,7 +8,7 @@ namespace EndToEnd.Tests;
 /// <summary>The development road signs what it serves and verifies it; without any key a start says updates are not authenticated.</summary>
 public class ContentKeyTests
 {
-    private static AppOptions Options(TestHome home, int frames, bool publish) => new()
+    private static AppOptions Options(TestHome home, int frames, bool publish, bool embedded = true) => new()
     {
         Headless = true,
         Frames = frames,
@@ -17,7 +17,7 @@ public class ContentKeyTests
         EditorDir = home.Folder,
         Settings = "unused: the settings are in force already",
         PublishContent = publish,
-        EmbeddedBackend = publish,
+        EmbeddedBackend = publish && embedded,
     };
 
     private static DevBackendOptions Backend(TestHome home, string published) => new()
@@ -60,14 +60,19 @@ public class ContentKeyTests
         Assert.Equal(localManifest, File.ReadAllText(Path.Combine(home.Folder, "files", "Android", "files.txt")));
     }
 
-    [Fact]
-    public async Task Without_a_content_key_a_start_warns_once_that_updates_are_not_authenticated()
+    // Without the embedded back end the update goes to the settings' own hosts, which the
+    // development key never signed: a checkout pointed at them must not verify against it.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Without_a_content_key_a_start_without_the_embedded_back_end_warns_once_that_updates_are_not_authenticated(bool publish)
     {
         using var home = new TestHome();
 
-        Assert.Equal(0, await ShellApp.RunAsync(Options(home, 3, publish: false)));
+        Assert.Equal(0, await ShellApp.RunAsync(Options(home, 3, publish, embedded: false)));
 
         var warning = Assert.Single(home.Lines, l => l.Type == LogType.Warning);
         Assert.StartsWith("content updates are not authenticated: the deployment settings name no contentPublicKey", warning.Message);
+        Assert.Null(DeploymentSettings.Current.ContentPublicKey);
     }
 }
