@@ -122,6 +122,21 @@ public sealed class PublisherTests : IDisposable
         Assert.False(Directory.Exists(temp.Combine("out", "Android.publishing")), why);
     }
 
+    [SmallDiskFact]
+    public void AFullOutputDiskFailsClearlyAndKeepsTheEarlierPublish()
+    {
+        WriteSource(temp);
+        temp.Write("source/archives/base/big.bin", new byte[512 * 1024]);
+        using var disk = SmallDisk.Mount(temp.Combine("out"), 256 * 1024);
+        var earlier = temp.Write("out/Android/files.txt", "/old|0123");
+
+        var error = Assert.Throws<PublishException>(() => ContentPublisher.Publish(temp.Combine("source"), temp.Combine("out"), Settings));
+
+        Assert.StartsWith($"Cannot write the published content into {temp.Combine("out", "Android")}: No space left on device", error.Message);
+        Assert.Equal("/old|0123", File.ReadAllText(earlier));
+        Assert.False(Directory.Exists(temp.Combine("out", "Android.publishing")));
+    }
+
     public static TheoryData<string, string> NamesTheManifestCannotCarry() => new()
     {
         { "source/scripts/a|b.js", "/Script/a|b.js\", holds a \"|\"" },

@@ -75,13 +75,10 @@ public static class ContentPublisher
         }
 
         var staging = target + ".publishing";
-        if (Directory.Exists(staging))
-        {
-            Directory.Delete(staging, recursive: true);
-        }
-        Directory.CreateDirectory(staging);
         try
         {
+            DeleteFolder(staging);
+            Directory.CreateDirectory(staging);
             var manifestLines = new StringBuilder();
             for (var i = 0; i < outputs.Count; i++)
             {
@@ -100,18 +97,41 @@ public static class ContentPublisher
             {
                 File.WriteAllBytes(Path.Combine(staging, ManifestSignature.FileName), ManifestSignature.Sign(manifestBytes, settings.SigningKey));
             }
-            if (Directory.Exists(target))
-            {
-                Directory.Delete(target, recursive: true);
-            }
+            DeleteFolder(target);
             Directory.Move(staging, target);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DeleteStaging(staging);
+            throw new PublishException($"Cannot write the published content into {target}: {e.Message}", e);
         }
         catch
         {
-            Directory.Delete(staging, recursive: true);
+            DeleteStaging(staging);
             throw;
         }
         return target;
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // Cleaning up after a failed write must not hide that failure.
+    private static void DeleteStaging(string staging)
+    {
+        try
+        {
+            DeleteFolder(staging);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next publish, which starts by deleting it.
+        }
     }
 
     // files.txt separates fields with "|" and entries with LF; a name the shell would refuse must
