@@ -59,6 +59,30 @@ public sealed class GameManagerTests : IAsyncLifetime
         Assert.Contains("本次需要更新0个文件", second.InfoLines);
     }
 
+    // "%", "#" and "?" have a meaning in a URL; the file URL of the extraction and the download
+    // address must still name exactly the listed file.
+    [Fact]
+    public void NamesHoldingUrlCharactersAreExtractedAndDownloadedAsThemselves()
+    {
+        string[] names = ["/Script/x%41.js", "/Script/a#b.js", "/Script/q?.js", "/Script/sp ace.js", "/Script/中文.js"];
+        foreach (var name in names)
+        {
+            ContentWorld.Publish(world.PackagedPlatform, name, Encoding.UTF8.GetBytes("packaged " + name));
+            ContentWorld.Publish(world.ServerPlatform, name, Encoding.UTF8.GetBytes("served " + name));
+        }
+
+        using var session = world.Start();
+        session.RunToEnd();
+
+        Assert.True(session.Initialised, string.Join("\n", session.ErrorLines));
+        Assert.Contains(("UpdateStart", (object?)(names.Length + 1)), session.Messages.Select(m => (m.Name, m.Body)));
+        Assert.Contains("开始下载:" + Url("/Script/x%2541.js"), session.InfoLines);
+        foreach (var name in names)
+        {
+            Assert.Equal("served " + name, File.ReadAllText(world.DataPath + name));
+        }
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(0)]

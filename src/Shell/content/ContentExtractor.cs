@@ -22,7 +22,13 @@ public static class ContentExtractor
         ParallelFileWork.Start(files.Count, Concurrency, cancelRunningOnFailure: false, (index, cancel) => CopyAsync(files[index].From, files[index].Dest, byFileUrl, limits, cancel));
 
     /// <summary>The file URL of a local path, the way the HTTP facility reads the packaged content folder on Android.</summary>
-    public static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
+    public static string FileUrl(string path)
+    {
+        // Every name is encoded: a "%" in one would otherwise read as the start of an escape.
+        var full = Path.GetFullPath(path).Replace(Path.DirectorySeparatorChar, '/');
+        var root = Path.GetPathRoot(full)!;
+        return "file:///" + root.TrimStart('/') + ManifestReader.UrlPath(full[root.Length..]);
+    }
 
     private static async Task CopyAsync(string from, string dest, bool byFileUrl, HttpLimits limits, CancellationToken cancel)
     {

@@ -311,10 +311,10 @@ public class GameManager : Manager
         jsmgr!.OnInit();
     }
 
-    // The spec's "http://{0}/{1}/{2}" with the update host, the platform folder and a path; the
-    // scheme is "https" when the deployment's update host names it.
+    // "http://{0}/{1}/{2}" with the update host, the platform folder and a path, its names
+    // percent-encoded; the scheme is "https" when the deployment's update host names it.
     private static string RemoteUrl(string path) =>
-        string.Format("{0}://{1}/{2}/{3}", Define.UpdateScheme, Define.UpdateURL, Define.PlatformName, path);
+        string.Format("{0}://{1}/{2}/{3}", Define.UpdateScheme, Define.UpdateURL, Define.PlatformName, ManifestReader.UrlPath(path));
 
     private static void VerifyManifest(byte[] manifest, HttpRequest signatureRequest, string publicKey)
     {

@@ -148,6 +148,13 @@ public static class ManifestReader
         return ManifestPathProblem.None;
     }
 
+    /// <summary>
+    /// <paramref name="path"/> as the path part of a URL: each name percent-encoded, so that a
+    /// "#", "?" or "%" in it names the file rather than a fragment, a query or an escape; the "/"
+    /// between the names stay as they stand, doubled ones included.
+    /// </summary>
+    public static string UrlPath(string path) => string.Join('/', path.Split('/').Select(Uri.EscapeDataString));
+
     // The report's words for a refused path, or null for a path the shell takes below the folder
     // (whose full path is given); local is then the full path of the file.
     private static string? Refusal(string folder, string root, string path, out string local)
