@@ -30,6 +30,7 @@ declare module 'shell' {
         export class CheckVersionCommand extends BrackenFold.ControllerCommand {
             constructor();
             Execute(message: BrackenFold.IMessage): void;
+            static readonly MaxReplyBytes: bigint;
             static readonly FailureLogPrefix: string;
         }
         /** BrackenFold.StartUpCommand */
@@ -292,6 +293,7 @@ declare module 'shell' {
             Dispose(): void;
             ConnectTimeoutSeconds: number;
             ProgressTimeoutSeconds: number;
+            MaxResponseBytes: bigint;
             readonly Current: any;
         }
         /** BrackenFold.HeadRequest */

@@ -8,7 +8,7 @@ namespace BrackenFold;
 /// A resumable task that builds one request, sends it, waits for its completion, hands it to the
 /// callback and releases it, whatever the outcome. A request refused while being built is
 /// released and the task fails without calling back. A task stopped before it called back aborts
-/// and releases its request without calling back. Its time-outs can be changed before it runs
+/// and releases its request without calling back. Its time-outs and body bound can be changed before it runs
 /// (make it with the helper's GetRequest and the like, then start it). Main thread only.
 /// </summary>
 public abstract class RequestTask : IEnumerator, IDisposable
@@ -36,6 +36,9 @@ public abstract class RequestTask : IEnumerator, IDisposable
 
     /// <summary>Seconds the request may go without receiving a byte (default 30); set before the task runs.</summary>
     public double ProgressTimeoutSeconds { get; set; } = HttpLimits.Default.ProgressTimeout.TotalSeconds;
+
+    /// <summary>The largest response body accepted, in bytes (default 1 GiB); a larger one fails the request. Set before the task runs.</summary>
+    public long MaxResponseBytes { get; set; } = HttpLimits.Default.MaxResponseBytes;
 
     /// <summary>The operation the task waits for while it is waiting; null otherwise.</summary>
     public object? Current => current;
@@ -101,6 +104,7 @@ public abstract class RequestTask : IEnumerator, IDisposable
             request = CreateRequest(url);
             request.ConnectTimeoutSeconds = ConnectTimeoutSeconds;
             request.ProgressTimeoutSeconds = ProgressTimeoutSeconds;
+            request.MaxResponseBytes = MaxResponseBytes;
             if (requestHeader != null)
             {
                 foreach (KeyValuePair<string, string> header in requestHeader)

@@ -10,8 +10,19 @@ public class CheckVersionCommand : ControllerCommand
     public override void Execute(IMessage message)
     {
         new SceneObject("WebRequest").AddComponent<WebRequest>();
-        WebRequest.Instance?.Get(Define.WebURL + "/version", OnVersionReply, null);
+        if (WebRequest.Instance is not { } web)
+        {
+            return;
+        }
+        // A version record is a few dozen bytes; a reply kept whole in memory must not grow with
+        // whatever a wrong or hostile host sends.
+        GetRequest request = web.GetRequest(Define.WebURL + "/version", OnVersionReply, null);
+        request.MaxResponseBytes = MaxReplyBytes;
+        web.StartTask(request);
     }
+
+    /// <summary>The largest version reply accepted, in bytes; a larger one fails the check.</summary>
+    public const long MaxReplyBytes = 64 * 1024;
 
     /// <summary>The start of the one error line a failed or refused version check logs: then the address and the failure.</summary>
     public const string FailureLogPrefix = "版本检查失败 ";

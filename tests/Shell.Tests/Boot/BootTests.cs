@@ -82,6 +82,7 @@ public class BootTests
         { "HTTP error with a good body", 500, """{"code":1000,"minBundleVersion":2,"bundleVersion":7}""" },
         { "empty body", 200, "" },
         { "not JSON", 200, "<html>down for maintenance</html>" },
+        { "a success padded far beyond any version record", 200, new string(' ', 100_000) + """{"code":1000,"message":"ok","minBundleVersion":2,"bundleVersion":7}""" },
     };
 
     [Theory]
@@ -99,6 +100,10 @@ public class BootTests
         if (@case == "not JSON")
         {
             Assert.Contains(session.LogLines, line => line.Type == LogType.Exception && line.Message.Contains("FormatException"));
+        }
+        if (@case.StartsWith("a success padded", StringComparison.Ordinal))
+        {
+            Assert.Contains(session.LogLines, line => line.Type == LogType.Error && line.Message.Contains("than the bound of 65536 bytes", StringComparison.Ordinal));
         }
     }
 

@@ -21,12 +21,15 @@ internal static class BrackenFold_CheckVersionCommandWrap
         target.Execute(ScriptArgs.Native<global::BrackenFold.IMessage>(in args, 0));
     }
 
+    private static void G_MaxReplyBytes(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.CheckVersionCommand.MaxReplyBytes);
+
     private static void G_FailureLogPrefix(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, global::BrackenFold.CheckVersionCommand.FailureLogPrefix);
 
     public static TypeRegistration Create()
     {
         return new TypeRegistration(Constructor)
             .Method("Execute", false, M_Execute)
+            .Property("MaxReplyBytes", true, G_MaxReplyBytes, null)
             .Property("FailureLogPrefix", true, G_FailureLogPrefix, null);
     }
 }

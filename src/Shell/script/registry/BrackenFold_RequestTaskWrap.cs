@@ -36,6 +36,10 @@ internal static class BrackenFold_RequestTaskWrap
 
     private static void S_ProgressTimeoutSeconds(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::BrackenFold.RequestTask).ProgressTimeoutSeconds = (double)ScriptArg.Number(in value);
 
+    private static void G_MaxResponseBytes(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (self as global::BrackenFold.RequestTask).MaxResponseBytes);
+
+    private static void S_MaxResponseBytes(ScriptEnvironment env, object self, in V8FastArg value) => (self as global::BrackenFold.RequestTask).MaxResponseBytes = (long)ScriptArg.Int64(in value);
+
     private static void G_Current(ScriptEnvironment env, object self, in V8FastResult result) => ScriptResults.Set(env, in result, (object)(self as global::BrackenFold.RequestTask).Current);
 
     public static TypeRegistration Create()
@@ -46,6 +50,7 @@ internal static class BrackenFold_RequestTaskWrap
             .Method("Dispose", false, M_Dispose)
             .Property("ConnectTimeoutSeconds", false, G_ConnectTimeoutSeconds, S_ConnectTimeoutSeconds)
             .Property("ProgressTimeoutSeconds", false, G_ProgressTimeoutSeconds, S_ProgressTimeoutSeconds)
+            .Property("MaxResponseBytes", false, G_MaxResponseBytes, S_MaxResponseBytes)
             .Property("Current", false, G_Current, null);
     }
 }
