@@ -55,6 +55,22 @@ public sealed class ContentFileTests : IDisposable
         Assert.Equal("kept", File.ReadAllText(temp.Combine("data", "occupied", "keep.txt")));
     }
 
+    // 255 bytes is as long as a name may be: in ASCII, and in three-byte characters.
+    [Theory]
+    [InlineData('n', 255)]
+    [InlineData('中', 85)]
+    public async Task AFileWithANameAsLongAsTheFileSystemAllowsIsReplacedToo(char letter, int count)
+    {
+        var file = temp.Combine("data", new string(letter, count));
+        Directory.CreateDirectory(temp.Combine("data"));
+
+        AtomicFile.WriteAllBytes(file, "first"u8.ToArray());
+        await AtomicFile.ReplaceAsync(file, async stream => await stream.WriteAsync("second"u8.ToArray()));
+
+        Assert.Equal("second", File.ReadAllText(file));
+        Assert.Equal([file], Directory.EnumerateFileSystemEntries(temp.Combine("data")));
+    }
+
     [Fact]
     public void LeftoversOfInterruptedWritesAreRemovedAndOtherFilesKept()
     {

@@ -5,8 +5,8 @@ namespace BrackenFold;
 /// <summary>
 /// Replaces files whole: the new content goes to a temporary file in the target's folder, which is
 /// then renamed over the target, so a crash or a full disk never leaves a truncated file in place.
-/// A temporary file a killed process left behind is named ".NAME.&lt;32 hex digits&gt;.tmp" and is
-/// removed by <see cref="RemoveLeftovers"/>.
+/// A temporary file a killed process left behind is named ".NAME.&lt;32 hex digits&gt;.tmp" (NAME cut
+/// short where the whole would not fit in 255 bytes) and is removed by <see cref="RemoveLeftovers"/>.
 /// </summary>
 public static partial class AtomicFile
 {
@@ -84,7 +84,26 @@ public static partial class AtomicFile
     private static string TempPathFor(string path)
     {
         var folder = Path.GetDirectoryName(Path.GetFullPath(path)) ?? ".";
-        return Path.Combine(folder, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        return Path.Combine(folder, "." + TempNameStem(Path.GetFileName(path)) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+    }
+
+    // The temporary file must be creatable wherever its target is: a name near the file system's
+    // limit of 255 bytes is cut so that the temporary name fits too.
+    private static string TempNameStem(string name)
+    {
+        const int room = ManifestReader.MaxNameBytes - 38;
+        var chars = 0;
+        var bytes = 0;
+        foreach (var rune in name.EnumerateRunes())
+        {
+            bytes += rune.Utf8SequenceLength;
+            if (bytes > room)
+            {
+                break;
+            }
+            chars += rune.Utf16SequenceLength;
+        }
+        return name[..chars];
     }
 
     [GeneratedRegex(@"^\..+\.[0-9a-f]{32}\.tmp\z")]
