@@ -16,13 +16,15 @@ public sealed class AppSession : IAsyncDisposable
 {
     private readonly LogFile logFile;
     private readonly FileCrashReporter crashReporter;
+    private readonly Task preload;
     private DevBackend? backend;
     private ECDsa? signingKey;
 
-    private AppSession(LogFile logFile, FileCrashReporter crashReporter)
+    private AppSession(LogFile logFile, FileCrashReporter crashReporter, Task preload)
     {
         this.logFile = logFile;
         this.crashReporter = crashReporter;
+        this.preload = preload;
     }
 
     /// <summary>What the frames are drawn on.</summary>
@@ -37,11 +39,12 @@ public sealed class AppSession : IAsyncDisposable
     public static async Task<AppSession?> StartAsync(AppOptions options, DevBackendOptions? backendOptions = null)
     {
         // V8 gets ready while the boot asks the version service and updates the content.
-        ScriptEnvironment.Preload();
+        Task preload = ScriptEnvironment.Preload();
         Directory.CreateDirectory(options.DataFolder);
         var session = new AppSession(
             LogFile.Open(options.LogFolder),
-            new FileCrashReporter(options.CrashFolder, [DeploymentSettings.Current.ScriptPassPhrase, DeploymentSettings.Current.ScriptIv]));
+            new FileCrashReporter(options.CrashFolder, [DeploymentSettings.Current.ScriptPassPhrase, DeploymentSettings.Current.ScriptIv]),
+            preload);
         Player.Configure(options.Platform, options.DataFolder, options.ContentDir, options.EditorDir);
         CrashReporter.Current = session.crashReporter;
         JSManager.Registration = BrackenFold.Registry.ScriptRegistry.Register;
@@ -169,6 +172,9 @@ public sealed class AppSession : IAsyncDisposable
         }
         signingKey?.Dispose();
         signingKey = null;
+        // A start that stops early (unusable stored settings, a content build that fails) ends
+        // the process at once: V8's start must be over by then.
+        await preload;
         crashReporter.Dispose();
         logFile.Dispose();
     }

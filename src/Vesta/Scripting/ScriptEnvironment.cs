@@ -163,9 +163,11 @@ public sealed class ScriptEnvironment : IDisposable
     /// <summary>
     /// Starts V8 on a worker thread (loads its library, sets up its platform, makes and drops one
     /// engine), so that the first environment, made later on the main thread, starts sooner. Call it
-    /// early; what fails here fails again, and is reported, when the environment is made.
+    /// early; what fails here fails again, and is reported, when the environment is made. The
+    /// returned task never fails; a process must not end before it has, since V8 torn down halfway
+    /// through its start can crash the exit.
     /// </summary>
-    public static void Preload() => Task.Run(() =>
+    public static Task Preload() => Task.Run(() =>
     {
         try
         {
