@@ -65,6 +65,30 @@ public class TimerTests
     }
 
     [Fact]
+    public void AClearedTimerLetsGoOfWhatItHoldsAndTheOthersKeepTheirOrder()
+    {
+        using var shell = Started();
+
+        // A long timeout cleared and set again over and over, as a debounce does every frame.
+        shell.Run<object>("""
+            setTimeout(note, 50, 'c');
+            globalThis.refs = [];
+            for (let i = 0; i < 1000; i++) {
+                const held = { i };
+                refs.push(new WeakRef(held));
+                clearTimeout(setTimeout(() => held, 3600000, held));
+                if (i === 500) setTimeout(note, 30, 'b');
+            }
+            setTimeout(note, 10, 'a');
+            """);
+        shell.Env.Engine.CollectGarbage(true);
+
+        Assert.Equal(0, shell.Run<int>("refs.filter((r) => r.deref() !== undefined).length"));
+        shell.Frames(5);
+        Assert.Equal("a,b,c", Seen(shell));
+    }
+
+    [Fact]
     public void AThrowingCallbackIsReportedAndTheOtherTimersStillRun()
     {
         using var shell = Started();
