@@ -106,6 +106,23 @@ public class TimerTests
             e => Assert.Equal("boom.js:2:9: RangeError: timer went off", e.FirstLine));
     }
 
+    [Fact]
+    public void APassCutShortByAFailingReportLeavesTheOtherTimersRunning()
+    {
+        using var shell = Started();
+        var reports = 0;
+        shell.Env.FailureHandler = e => throw new InvalidOperationException("the report failed too", e);
+        shell.Run<object>("setTimeout(() => { throw new Error('first'); }, 0); setTimeout(note, 0, 'second'); setTimeout(note, 100, 'later')");
+
+        var cut = Assert.ThrowsAny<Exception>(shell.Env.Tick);
+        shell.Env.FailureHandler = _ => reports++;
+        shell.Frames(10);
+
+        Assert.Contains("the report failed too", cut.ToString());
+        Assert.Equal("second,later", Seen(shell));
+        Assert.Equal(0, reports);
+    }
+
     [Theory]
     [InlineData("setTimeout('note(1)', 0)", "TypeError: setTimeout needs a function")]
     [InlineData("setInterval(null, 10)", "TypeError: setInterval needs a function")]
