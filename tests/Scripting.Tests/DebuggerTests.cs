@@ -114,6 +114,55 @@ public class DebuggerTests
         }
     }
 
+    [Fact]
+    public async Task AnAttachedDebuggerStaysAttachedAcrossAReloadAndItsBreakpointBindsInTheNewScripts()
+    {
+        var port = FreePort();
+        JSManager.EditorDebugPort = port;
+        JSManager.DebugEveryPlayer = true;
+        var sources = Directory.CreateTempSubdirectory("bf-sources-").FullName;
+        var source = Path.Combine(sources, "content", "scripts", "main.js");
+        JSManager.SourceFileOf = module => module == "main.js" ? source : null;
+        try
+        {
+            const string before = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points;\n};\n";
+            const string after = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points * 2;\n};\n";
+            Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+            File.WriteAllText(source, before);
+            using var shell = new ShellScripts(PlayerKind.Android).Write("main.js", before);
+            shell.Manager.OnInit();
+            using var socket = await Attach(port);
+            await Send(socket, 1, "Debugger.enable", new JsonObject());
+            await ReceiveUntil(socket, shell, $"\"url\":\"{source}\"");
+            await Send(socket, 2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = source, ["lineNumber"] = 2 });
+            await ReceiveUntil(socket, shell, "\"id\":2");
+
+            // The save: the scripts start again in a new environment, and the debugger stays on.
+            File.WriteAllText(source, after);
+            shell.Write("main.js", after);
+            shell.Manager.Reload();
+
+            var resumer = Task.Run(async () =>
+            {
+                var paused = await ReceiveUntil(socket, "Debugger.paused");
+                await Send(socket, 3, "Debugger.resume", new JsonObject());
+                return JsonNode.Parse(paused)!;
+            });
+            shell.Run<object>("require('main').catchLeaf(5)");
+            var pausedAt = await resumer.WaitAsync(TimeSpan.FromSeconds(10));
+            Assert.Equal(2, (int)pausedAt["params"]!["callFrames"]![0]!["location"]!["lineNumber"]!);
+            Assert.Equal(10, shell.Run<int>("score"));
+            Assert.Equal(WebSocketState.Open, socket.State);
+        }
+        finally
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+            JSManager.DebugEveryPlayer = false;
+            JSManager.SourceFileOf = null;
+            Directory.Delete(sources, recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(PlayerKind.WindowsPlayer)]
     [InlineData(PlayerKind.Android)]

@@ -113,6 +113,27 @@ public class RegistryTests
     }
 
     [Fact]
+    public void AMemberThatFillsItsByteArrayFillsTheScriptsUint8ArrayOrArrayBuffer()
+    {
+        using var shell = Started();
+
+        var result = shell.Run<string>("""
+            (() => {
+                const stream = new shell.MemoryStream(new TextEncoder().encode('落叶 leaves'));
+                const whole = new Uint8Array(6);
+                const read = stream.Read(whole, 0, 6);
+                const buffer = new ArrayBuffer(3);
+                stream.Read(buffer, 0, 3);
+                const around = new Uint8Array([9, 9, 9, 9, 9, 9]);
+                stream.Read(around.subarray(1, 5), 0, 4);
+                return [read, new TextDecoder().decode(whole), new TextDecoder().decode(buffer), around.join(',')].join('|');
+            })()
+            """);
+
+        Assert.Equal("6|落叶| le|9,97,118,101,115,9", result);
+    }
+
+    [Fact]
     public async Task WebRequestSendsWithTwoArgumentsAndAddsAHeaderMapOrPlainObjectWithThree()
     {
         var seen = new ConcurrentQueue<string>();

@@ -65,6 +65,30 @@ public class TimerTests
     }
 
     [Fact]
+    public void AClearedTimerLetsGoOfWhatItHoldsAndTheOthersKeepTheirOrder()
+    {
+        using var shell = Started();
+
+        // A long timeout cleared and set again over and over, as a debounce does every frame.
+        shell.Run<object>("""
+            setTimeout(note, 50, 'c');
+            globalThis.refs = [];
+            for (let i = 0; i < 1000; i++) {
+                const held = { i };
+                refs.push(new WeakRef(held));
+                clearTimeout(setTimeout(() => held, 3600000, held));
+                if (i === 500) setTimeout(note, 30, 'b');
+            }
+            setTimeout(note, 10, 'a');
+            """);
+        shell.Env.Engine.CollectGarbage(true);
+
+        Assert.Equal(0, shell.Run<int>("refs.filter((r) => r.deref() !== undefined).length"));
+        shell.Frames(5);
+        Assert.Equal("a,b,c", Seen(shell));
+    }
+
+    [Fact]
     public void AThrowingCallbackIsReportedAndTheOtherTimersStillRun()
     {
         using var shell = Started();
@@ -80,6 +104,23 @@ public class TimerTests
             failures.Cast<ScriptError>(),
             e => Assert.Equal(("micro failed", (string?)null), (e.ErrorText.Replace("Error: ", ""), e.File)),
             e => Assert.Equal("boom.js:2:9: RangeError: timer went off", e.FirstLine));
+    }
+
+    [Fact]
+    public void APassCutShortByAFailingReportLeavesTheOtherTimersRunning()
+    {
+        using var shell = Started();
+        var reports = 0;
+        shell.Env.FailureHandler = e => throw new InvalidOperationException("the report failed too", e);
+        shell.Run<object>("setTimeout(() => { throw new Error('first'); }, 0); setTimeout(note, 0, 'second'); setTimeout(note, 100, 'later')");
+
+        var cut = Assert.ThrowsAny<Exception>(shell.Env.Tick);
+        shell.Env.FailureHandler = _ => reports++;
+        shell.Frames(10);
+
+        Assert.Contains("the report failed too", cut.ToString());
+        Assert.Equal("second,later", Seen(shell));
+        Assert.Equal(0, reports);
     }
 
     [Theory]

@@ -2,7 +2,11 @@ using Vesta;
 
 namespace BrackenFold;
 
-/// <summary>Which of the console's lines the list shows: by level, by a search text in the message, and without repeats when collapsing.</summary>
+/// <summary>
+/// Which of the console's lines the list shows: by level (information with the debug lines,
+/// warnings, errors with assertions and exceptions), by a search text in the message, and without
+/// repeats when collapsing.
+/// </summary>
 internal readonly record struct ConsoleFilter(bool Info, bool Warnings, bool Errors, string Search, bool Collapse)
 {
     /// <summary>Every line shows.</summary>
@@ -12,7 +16,7 @@ internal readonly record struct ConsoleFilter(bool Info, bool Warnings, bool Err
     public bool Passes(LogType type, string message) =>
         (type switch
         {
-            LogType.Log => Info,
+            LogType.Log or LogType.Debug => Info,
             LogType.Warning => Warnings,
             _ => Errors,
         })

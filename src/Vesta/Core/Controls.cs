@@ -14,11 +14,11 @@ public static class Controls
     /// <summary>The pointer's position in pixels, y down.</summary>
     public static Vector2 MousePosition => Current?.MousePosition ?? Vector2.Zero;
 
-    /// <summary>Whether <paramref name="key"/> is held down.</summary>
-    public static bool IsKeyDown(Key key) => Current?.IsKeyDown(key) ?? false;
+    /// <summary>Whether <paramref name="key"/> is held down; never while a GUI text field has the keyboard.</summary>
+    public static bool IsKeyDown(Key key) => !Gui.Gui.HasKeyboard && (Current?.IsKeyDown(key) ?? false);
 
-    /// <summary>Whether <paramref name="key"/> went down in this frame.</summary>
-    public static bool IsKeyPressed(Key key) => Current?.IsKeyPressed(key) ?? false;
+    /// <summary>Whether <paramref name="key"/> went down in this frame; never while a GUI text field has the keyboard.</summary>
+    public static bool IsKeyPressed(Key key) => !Gui.Gui.HasKeyboard && (Current?.IsKeyPressed(key) ?? false);
 
     /// <summary>Whether <paramref name="button"/> is held down.</summary>
     public static bool IsMouseButtonDown(MouseButton button) => Current?.IsMouseButtonDown(button) ?? false;

@@ -427,6 +427,16 @@ public static class Gui
         return false;
     }
 
+    /// <summary>
+    /// True while a text field of a window shown in the last pass has the keyboard: what is typed
+    /// goes to the field, so <see cref="Controls"/> reports no keys to the game meanwhile.
+    /// </summary>
+    public static bool HasKeyboard =>
+        focused.Window != NoControl && windows.TryGetValue(focused.Window, out var memory) && memory.DrawnLastPass;
+
+    /// <summary>True when a window, as the windows lay in the last pass, lies under the point: the pointer there is the GUI's.</summary>
+    public static bool IsOverWindow(Vector2 point) => TopWindowAt(point) >= 0;
+
     /// <summary>The top window, as the windows lay in the last pass, under the pointer; -1 when none.</summary>
     static int TopWindowAt(Vector2 point)
     {

@@ -268,7 +268,8 @@ public static class ScriptArgs
 
     /// <summary>
     /// A byte array parameter: a shell byte array, an ArrayBuffer or a view of one (a
-    /// <c>Uint8Array</c>, whose bytes the member gets as a copy), null or undefined.
+    /// <c>Uint8Array</c>, whose bytes the member gets as a copy that is written back into it when
+    /// the member returns), null or undefined.
     /// </summary>
     public static bool TryBytes(in V8FastArgs args, int i, out byte[]? value)
     {

@@ -45,6 +45,12 @@ public sealed class ScriptEnvironment : IDisposable
         return reader.ReadToEnd();
     }
 
+    // The runtimes that hold a debugger, by port, for the life of the process. An environment made
+    // after another one closed (a development run reloading its scripts) runs on the same runtime,
+    // so an attached debugger stays attached across the reload and its breakpoints bind in the new
+    // scripts; a runtime of its own would close the debugger's connection with every reload.
+    private static readonly Dictionary<int, V8Runtime> DebugRuntimes = new();
+
     private readonly V8ScriptEngine engine;
     private readonly IScriptLoader loader;
     private readonly NamespaceObject types;
@@ -106,7 +112,7 @@ public sealed class ScriptEnvironment : IDisposable
         var constraints = new V8RuntimeConstraints { MaxNewSpaceSize = YoungGenerationMiB };
         engine = debugPort == -1
             ? new V8ScriptEngine("brackenFold", constraints, flags)
-            : new V8ScriptEngine("brackenFold", constraints, flags, debugPort);
+            : DebugRuntimeFor(debugPort, constraints).CreateScriptEngine("brackenFold", flags, debugPort);
         try
         {
             var host = new ModuleHost(this, loader);
@@ -373,7 +379,8 @@ public sealed class ScriptEnvironment : IDisposable
     /// Tears the environment down: disposes what scripts constructed that holds resources (for
     /// example the game-server clients they opened), then the V8 engine, and with it every
     /// pending timer and per-frame handler. Afterwards the callbacks made from its functions do
-    /// nothing, and evaluating fails. A new environment can be created afterwards.
+    /// nothing, and evaluating fails. A new environment can be created afterwards; with the same
+    /// debugger port it keeps the debugger (its port stays open for the life of the process).
     /// </summary>
     public void Dispose()
     {
@@ -487,6 +494,20 @@ public sealed class ScriptEnvironment : IDisposable
         finally
         {
             constructing--;
+        }
+    }
+
+    private static V8Runtime DebugRuntimeFor(int port, V8RuntimeConstraints constraints)
+    {
+        lock (DebugRuntimes)
+        {
+            if (!DebugRuntimes.TryGetValue(port, out var runtime))
+            {
+                runtime = new V8Runtime("brackenFold", constraints, V8RuntimeFlags.EnableDebugging, port);
+                DebugRuntimes.Add(port, runtime);
+            }
+
+            return runtime;
         }
     }
 

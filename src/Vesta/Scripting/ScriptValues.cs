@@ -71,17 +71,29 @@ public static class ScriptValues
         _ => value,
     };
 
-    /// <summary>A shell byte array as it is, or a copy of the bytes of an ArrayBuffer or a view of one.</summary>
+    /// <summary>
+    /// A shell byte array as it is, or a copy of the bytes of an ArrayBuffer or a view of one, which
+    /// is written back into the script's buffer when the member call returns.
+    /// </summary>
     internal static bool TryBytes(object? raw, out byte[]? value)
     {
-        value = raw switch
+        switch (raw)
         {
-            NativeObject { Target: byte[] bytes } => bytes,
-            IArrayBuffer buffer => buffer.GetBytes(),
-            IArrayBufferView view => view.GetBytes(),
-            _ => null,
-        };
-        return value is not null;
+            case NativeObject { Target: byte[] bytes }:
+                value = bytes;
+                return true;
+            case IArrayBuffer buffer:
+                value = buffer.GetBytes();
+                LentBytes.Lend(buffer, value);
+                return true;
+            case IArrayBufferView view:
+                value = view.GetBytes();
+                LentBytes.Lend(view, value);
+                return true;
+            default:
+                value = null;
+                return false;
+        }
     }
 
     /// <summary>A shell string map of type <typeparamref name="T"/> as it is, or a new map of a plain script object's members when all are strings.</summary>

@@ -49,6 +49,13 @@ internal sealed class TimerQueue
                 first = false;
             }
         }
+        catch
+        {
+            // A pass cut short never told the script side's next due time: the next frame's pass
+            // starts afresh, so the timers that are left still run.
+            nextDue = now;
+            throw;
+        }
         finally
         {
             running = false;

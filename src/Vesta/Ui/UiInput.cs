@@ -3,7 +3,10 @@ using Vesta.Rendering;
 
 namespace Vesta.Ui;
 
-/// <summary>Turns presses and releases of the pointer into clicks of the topmost <see cref="UiButton"/> under it.</summary>
+/// <summary>
+/// Turns presses and releases of the pointer into clicks of the topmost <see cref="UiButton"/> under
+/// it; where a GUI window lies over the buttons the pointer is the window's, and clicks no button.
+/// </summary>
 internal static class UiInput
 {
     static readonly MouseButton[] buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
@@ -38,6 +41,8 @@ internal static class UiInput
 
     static UiButton? TopmostAt(IRenderBackend backend, Vector2 point)
     {
+        if (Gui.Gui.IsOverWindow(point))
+            return null;
         UiButton? hit = null;
         var screen = new PixelRect(0, 0, backend.Width, backend.Height);
         var roots = World.Roots;

@@ -56,14 +56,16 @@ public sealed class ConsoleAdditionsTests : IDisposable
     public void The_level_toggles_and_the_search_box_choose_the_listed_lines_and_copy_takes_just_those()
     {
         Log.Info("loading board");
+        Log.Debug("board trace");
         Log.Warning("board is slow");
         Log.Error("Board failed");
         Log.Exception(new InvalidOperationException("no board"));
         Log.Info("score 7");
         session.Step();
 
+        // Debug lines go with the information.
         session.Click("警告");
-        Assert.Equal(["loading board", "Board failed", "System.InvalidOperationException: no board", "score 7"], Listed());
+        Assert.Equal(["loading board", "board trace", "Board failed", "System.InvalidOperationException: no board", "score 7"], Listed());
         session.Click("信息");
         Assert.Equal(["Board failed", "System.InvalidOperationException: no board"], Listed());
         session.Click("信息");
@@ -72,11 +74,11 @@ public sealed class ConsoleAdditionsTests : IDisposable
         session.Backend.Type("BOARD");
         session.Step();
         session.Step();
-        Assert.Equal(["loading board", "Board failed", "System.InvalidOperationException: no board"], Listed());
+        Assert.Equal(["loading board", "board trace", "Board failed", "System.InvalidOperationException: no board"], Listed());
 
         session.Click("复制");
         string[] copied = session.Backend.ClipboardText!.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Equal(["INFO loading board", "ERROR Board failed", "EXCEPTION System.InvalidOperationException: no board"], copied.Select(l => l[13..]));
+        Assert.Equal(["INFO loading board", "DEBUG board trace", "ERROR Board failed", "EXCEPTION System.InvalidOperationException: no board"], copied.Select(l => l[13..]));
         Assert.All(copied, l => Assert.Matches(@"^\d\d:\d\d:\d\d\.\d{3} ", l));
 
         session.Click("BOARD");
@@ -84,7 +86,7 @@ public sealed class ConsoleAdditionsTests : IDisposable
         session.Step();
         session.Backend.ReleaseKey(Key.Escape);
         session.Step();
-        Assert.Equal(["loading board", "Board failed", "System.InvalidOperationException: no board", "score 7"], Listed());
+        Assert.Equal(["loading board", "board trace", "Board failed", "System.InvalidOperationException: no board", "score 7"], Listed());
     }
 
     [Fact]

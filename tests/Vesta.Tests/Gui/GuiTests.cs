@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vesta.Gui;
 using Vesta.Rendering;
+using Vesta.Ui;
 
 namespace Vesta.Tests.Gui;
 
@@ -197,6 +198,50 @@ public class GuiTests : EngineTest
         Frames(1);
         Assert.Equal("x", text);
         Assert.Equal(1, submitted);
+    }
+
+    [Fact]
+    public void A_window_takes_the_pointer_over_it_and_a_focused_text_field_the_keys_from_the_game_beneath()
+    {
+        // A game button fills the screen; the GUI window with a text field lies over part of it.
+        var game = new SceneObject("GameButton").AddComponent<UiButton>();
+        game.Rect.Stretch();
+        int gameClicks = 0;
+        game.Clicked += _ => gameClicks++;
+        var keys = new SceneObject("Keys").AddComponent<KeyProbe>();
+        string text = "";
+        probe.Draw = () => Gui.Window(1, new PixelRect(10, 10, 300, 100), _ => Gui.TextField(ref text), "w");
+        Frames(1);
+
+        // A click on the field focuses it and does not reach the button under the window.
+        Press(new Vector2(60, 40));
+        Release(new Vector2(60, 40));
+        Assert.Equal(0, gameClicks);
+
+        // What is typed goes to the field only: the game sees no key.
+        Backend.Type("m");
+        Tap(Key.M);
+        Assert.Equal("m", text);
+        Assert.DoesNotContain(Key.M, keys.Pressed);
+
+        // A click outside the window is the game's again, and so are the keys.
+        Press(new Vector2(500, 400));
+        Release(new Vector2(500, 400));
+        Tap(Key.M);
+        Assert.Equal(1, gameClicks);
+        Assert.Contains(Key.M, keys.Pressed);
+        Assert.Equal("m", text);
+    }
+
+    sealed class KeyProbe : Behaviour
+    {
+        public readonly List<Key> Pressed = new();
+
+        protected internal override void OnFrame()
+        {
+            if (Controls.IsKeyPressed(Key.M))
+                Pressed.Add(Key.M);
+        }
     }
 
     void Tap(Key key)

@@ -6,19 +6,22 @@
 (function (host) {
     'use strict';
     // Timers ordered by due time, then by the order they were scheduled; cancelled ones are
-    // dropped when they reach the top.
+    // dropped when they reach the top, or all at once when they make up most of the heap (a
+    // long timeout cleared and set again every frame would otherwise pile up until it is due).
     const heap = [];
     const active = new Map();
     let nextId = 1;
     let nextSeq = 0;
     let inPass = false;
     let passLimit = 0;
+    let cancelledInHeap = 0;
 
     function earlier(a, b) {
         return a.due < b.due || (a.due === b.due && a.seq < b.seq);
     }
 
     function push(timer) {
+        timer.inHeap = true;
         heap.push(timer);
         let i = heap.length - 1;
         while (i > 0) {
@@ -33,33 +36,54 @@
 
     function pop() {
         const top = heap[0];
+        top.inHeap = false;
         const last = heap.pop();
         if (heap.length > 0) {
             heap[0] = last;
-            let i = 0;
-            for (;;) {
-                const left = 2 * i + 1;
-                const right = left + 1;
-                let least = i;
-                if (left < heap.length && earlier(heap[left], heap[least])) {
-                    least = left;
-                }
-                if (right < heap.length && earlier(heap[right], heap[least])) {
-                    least = right;
-                }
-                if (least === i) {
-                    break;
-                }
-                [heap[i], heap[least]] = [heap[least], heap[i]];
-                i = least;
-            }
+            siftDown(0);
         }
         return top;
+    }
+
+    function siftDown(i) {
+        for (;;) {
+            const left = 2 * i + 1;
+            const right = left + 1;
+            let least = i;
+            if (left < heap.length && earlier(heap[left], heap[least])) {
+                least = left;
+            }
+            if (right < heap.length && earlier(heap[right], heap[least])) {
+                least = right;
+            }
+            if (least === i) {
+                return;
+            }
+            [heap[i], heap[least]] = [heap[least], heap[i]];
+            i = least;
+        }
     }
 
     function dropCancelled() {
         while (heap.length > 0 && heap[0].cancelled) {
             pop();
+            cancelledInHeap--;
+        }
+    }
+
+    function sweepCancelled() {
+        let kept = 0;
+        for (const timer of heap) {
+            if (timer.cancelled) {
+                timer.inHeap = false;
+            } else {
+                heap[kept++] = timer;
+            }
+        }
+        heap.length = kept;
+        cancelledInHeap = 0;
+        for (let i = (kept >> 1) - 1; i >= 0; i--) {
+            siftDown(i);
         }
     }
 
@@ -77,7 +101,7 @@
             throw new TypeError(name + ' needs a function');
         }
         const ms = Number(delay) > 0 ? Number(delay) : 0;
-        const timer = { id: nextId++, fn, args, interval: repeats ? ms : -1, due: host.now() + ms, seq: nextSeq++, cancelled: false };
+        const timer = { id: nextId++, fn, args, interval: repeats ? ms : -1, due: host.now() + ms, seq: nextSeq++, cancelled: false, inHeap: false };
         active.set(timer.id, timer);
         push(timer);
         if (!inPass && heap[0] === timer) {
@@ -91,9 +115,18 @@
         if (timer === undefined) {
             return;
         }
+        // What the timer holds goes at once; its place in the heap when it reaches the top or in a sweep.
         timer.cancelled = true;
+        timer.fn = null;
+        timer.args = null;
         active.delete(id);
+        if (timer.inHeap) {
+            cancelledInHeap++;
+        }
         if (!inPass) {
+            if (cancelledInHeap > 64 && cancelledInHeap * 2 > heap.length) {
+                sweepCancelled();
+            }
             announce();
         }
     }
