@@ -13,18 +13,8 @@ public class TerminationTests
         {
             // The embedded back end's web hosts listen on free ports (the version service on its fixed
             // one, where it may find the port taken: that stops the boot, not the back end).
-            string settings = Path.Combine(home, "dev.json");
-            File.WriteAllText(settings, $$"""
-                {"webHost":"127.0.0.1","updateHost":"127.0.0.1:{{TestHome.FreePort()}}","gameHost":"127.0.0.1:{{TestHome.FreePort()}}",
-                 "crashReporterAppId":"3fa9c2e1b7","scriptPassPhrase":"{{TestHome.PassPhrase}}","scriptIv":"{{TestHome.Iv}}",
-                 "adAppId":"5012345","adAppName":"brackenFold"}
-                """);
-            var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string arg in new[] { Path.Combine(AppContext.BaseDirectory, "brackenFold.dll"), "--headless", "--home", Path.Combine(home, "h"), "--settings", settings })
-            {
-                start.ArgumentList.Add(arg);
-            }
-            using var app = Process.Start(start)!;
+            string settings = AppProcess.WriteSettings(home);
+            using var app = Process.Start(AppProcess.StartInfo("--headless", "--home", Path.Combine(home, "h"), "--settings", settings))!;
             var booted = new TaskCompletionSource();
             var output = new List<string>();
             app.OutputDataReceived += (_, e) =>
