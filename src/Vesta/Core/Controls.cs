@@ -5,7 +5,9 @@ namespace Vesta;
 
 /// <summary>
 /// The player's pointer and keys as of the current frame, read from the running back end; before
-/// a session starts the pointer sits at the origin and nothing is held.
+/// a session starts the pointer sits at the origin and nothing is held. While a GUI text field has
+/// the keyboard (<see cref="Gui.Gui.HasKeyboard"/>), no key is reported held or pressed: the keys
+/// are being typed into it.
 /// </summary>
 public static class Controls
 {
@@ -15,10 +17,10 @@ public static class Controls
     public static Vector2 MousePosition => Current?.MousePosition ?? Vector2.Zero;
 
     /// <summary>Whether <paramref name="key"/> is held down.</summary>
-    public static bool IsKeyDown(Key key) => Current?.IsKeyDown(key) ?? false;
+    public static bool IsKeyDown(Key key) => !Gui.Gui.HasKeyboard && (Current?.IsKeyDown(key) ?? false);
 
     /// <summary>Whether <paramref name="key"/> went down in this frame.</summary>
-    public static bool IsKeyPressed(Key key) => Current?.IsKeyPressed(key) ?? false;
+    public static bool IsKeyPressed(Key key) => !Gui.Gui.HasKeyboard && (Current?.IsKeyPressed(key) ?? false);
 
     /// <summary>Whether <paramref name="button"/> is held down.</summary>
     public static bool IsMouseButtonDown(MouseButton button) => Current?.IsMouseButtonDown(button) ?? false;

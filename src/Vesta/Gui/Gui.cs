@@ -26,6 +26,7 @@ public static class Gui
     static float wheel;
     static (int Window, int Control) active = (NoControl, NoControl);
     static (int Window, int Control) focused = (NoControl, NoControl);
+    static bool keyboardTakenThisPass;
     static WindowDrag? drag;
 
     /// <summary>The height of one line of GUI text.</summary>
@@ -320,6 +321,7 @@ public static class Gui
         bool submitted = false;
         if (hasFocus)
         {
+            keyboardTakenThisPass = true;
             foreach (char c in render.TypedText)
                 if (!char.IsControl(c))
                     text += c;
@@ -445,6 +447,9 @@ public static class Gui
     static WindowScope RequireWindow() =>
         window ?? throw new InvalidOperationException("GUI controls belong inside Gui.Window.");
 
+    /// <summary>Whether a text field drawn in the last GUI pass had the keyboard: the keys pressed then are typing, and <see cref="Controls"/> does not report them as the game's.</summary>
+    public static bool HasKeyboard { get; private set; }
+
     /// <summary>Starts the frame's GUI pass: reads the pointer once for all controls.</summary>
     internal static void BeginPass(IRenderBackend render)
     {
@@ -485,6 +490,8 @@ public static class Gui
             active = (NoControl, NoControl);
             drag = null;
         }
+        HasKeyboard = keyboardTakenThisPass;
+        keyboardTakenThisPass = false;
         window = null;
         backend = null;
     }
@@ -497,6 +504,8 @@ public static class Gui
         stacking.Clear();
         active = (NoControl, NoControl);
         focused = (NoControl, NoControl);
+        keyboardTakenThisPass = false;
+        HasKeyboard = false;
         drag = null;
         window = null;
         backend = null;
