@@ -430,6 +430,9 @@ public static class Gui
     }
 
     /// <summary>The top window, as the windows lay in the last pass, under the pointer; -1 when none.</summary>
+    /// <summary>Whether <paramref name="point"/> lies on a window drawn in the last pass: a press there is the window's, not the scene's.</summary>
+    internal static bool IsOverWindow(Vector2 point) => TopWindowAt(point) >= 0;
+
     static int TopWindowAt(Vector2 point)
     {
         for (int i = stacking.Count - 1; i >= 0; i--)

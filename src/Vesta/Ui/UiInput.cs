@@ -3,7 +3,7 @@ using Vesta.Rendering;
 
 namespace Vesta.Ui;
 
-/// <summary>Turns presses and releases of the pointer into clicks of the topmost <see cref="UiButton"/> under it.</summary>
+/// <summary>Turns presses and releases of the pointer into clicks of the topmost <see cref="UiButton"/> under it; a press on a GUI window drawn over the scene presses no button.</summary>
 internal static class UiInput
 {
     static readonly MouseButton[] buttons = [MouseButton.Left, MouseButton.Right, MouseButton.Middle];
@@ -16,7 +16,7 @@ internal static class UiInput
         {
             int index = (int)button;
             if (backend.IsMouseButtonPressed(button))
-                pressedOn[index] = TopmostAt(backend, position);
+                pressedOn[index] = Gui.Gui.IsOverWindow(position) ? null : TopmostAt(backend, position);
             if (!backend.IsMouseButtonReleased(button))
                 continue;
             var pressed = pressedOn[index];
