@@ -37,6 +37,7 @@ public sealed class CorvaneClient : IDisposable
     private int reconnectDelayValue = 1_000;
     private int reconnectMaxDelayValue = 30_000;
     private int reconnectAttemptsValue;
+    private bool autoReconnectValue;
 
     /// <summary>Extra certificates that every new client trusts for TLS beside the system's roots; the shell fills it from its settings at start.</summary>
     public static X509Certificate2Collection DefaultTrustedCertificates { get; } = [];
@@ -79,8 +80,20 @@ public sealed class CorvaneClient : IDisposable
         set => connectTimeoutValue = NotNegative(value);
     }
 
-    /// <summary>Whether the client connects again by itself after a lost connection, a silent server or a failed connect; never after a kick, a refused handshake, disconnect or Dispose. Off by default.</summary>
-    public bool autoReconnect { get; set; }
+    /// <summary>Whether the client connects again by itself after a lost connection, a silent server or a failed connect; never after a kick, a refused handshake, disconnect or Dispose. Off by default; turning it off drops an attempt that is waiting.</summary>
+    public bool autoReconnect
+    {
+        get => autoReconnectValue;
+        set
+        {
+            lock (queue.eventLocker)
+            {
+                autoReconnectValue = value;
+                if (!value)
+                    Volatile.Write(ref reconnectAt, long.MaxValue);
+            }
+        }
+    }
 
     /// <summary>Milliseconds before the first automatic reconnect; each failed attempt doubles it, and each wait is drawn from the upper half of that figure. 1,000 by default.</summary>
     public int reconnectDelay
