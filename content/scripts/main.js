@@ -397,16 +397,16 @@ function gameOver() {
     });
 }
 
-// Submits a score; one that got no answer (offline, no answer in time, the link ended) is kept to
-// be sent once the game is online again: the best of those waiting, as the server keeps the best.
+// Submits a score. It is kept before it goes out and forgotten once the server has answered, so
+// one that gets no answer (offline, no answer in time, the link ended, the game quit first) is
+// sent once the game is online again: the best of those waiting, as the server keeps the best.
 function submitScore(score, caught, done) {
+    if (score > V.StoredSettings.GetInt(UNSENT_SCORE_KEY, 0)) {
+        V.StoredSettings.SetInt(UNSENT_SCORE_KEY, score);
+        V.StoredSettings.SetInt(UNSENT_CAUGHT_KEY, caught);
+    }
     net.submit(state.link, score, caught, (error, reply, lost) => {
-        if (lost) {
-            if (score > V.StoredSettings.GetInt(UNSENT_SCORE_KEY, 0)) {
-                V.StoredSettings.SetInt(UNSENT_SCORE_KEY, score);
-                V.StoredSettings.SetInt(UNSENT_CAUGHT_KEY, caught);
-            }
-        } else if (score >= V.StoredSettings.GetInt(UNSENT_SCORE_KEY, 0)) {
+        if (!lost && score >= V.StoredSettings.GetInt(UNSENT_SCORE_KEY, 0)) {
             V.StoredSettings.DeleteKey(UNSENT_SCORE_KEY);
             V.StoredSettings.DeleteKey(UNSENT_CAUGHT_KEY);
         }

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BrackenFold.DevServer;
 using Vesta;
 using Vesta.Rendering;
@@ -32,6 +33,14 @@ public static class ShellApp
             e.Cancel = true;
             MainThread.Post(Engine.Quit);
         };
+        // A desktop session ending or a service manager stops the app with SIGTERM: it quits as
+        // closing the window does. The embedded back end's web hosts would otherwise take the
+        // signal for themselves and leave the game running.
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, context =>
+        {
+            context.Cancel = true;
+            MainThread.Post(Engine.Quit);
+        });
         FrameTimeProbe? probe = null;
         if (options.BenchSeconds is double seconds)
         {

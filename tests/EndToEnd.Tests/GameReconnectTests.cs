@@ -64,9 +64,37 @@ public class GameReconnectTests
         Assert.DoesNotContain(home.Lines, l => l.Type is LogType.Exception or LogType.Error);
     }
 
+    [Fact]
+    public async Task A_score_still_waiting_for_its_answer_when_the_game_quits_is_kept_for_the_next_start()
+    {
+        using var home = new TestHome();
+        await using var server = new GameServerService(home.GamePort);
+        await server.StartAsync();
+        using var answer = new ManualResetEventSlim();
+        // The server takes the round's score and answers only after the player has quit.
+        server.Server!.Handle(LeafGameService.SubmitRoute, (_, _) =>
+        {
+            Quit();
+            answer.Wait(TimeSpan.FromSeconds(20));
+            return new JsonObject { ["code"] = 200, ["best"] = 7, ["rank"] = 1 };
+        });
+        try
+        {
+            Assert.Equal(0, await ShellApp.RunAsync(Options(home, "e2e-fay", show: "gameover"), BackendWithoutGameServer(home)));
+        }
+        finally
+        {
+            answer.Set();
+        }
+
+        var stored = JsonNode.Parse(File.ReadAllText(Path.Combine(home.Folder, "settings.json")))!.AsObject();
+        Assert.Equal(7, (int?)stored["LeafUnsentScore"]);
+        Assert.Equal(5, (int?)stored["LeafUnsentCaught"]);
+    }
+
     private static void Quit() => MainThread.Post(Engine.Quit);
 
-    private static AppOptions Options(TestHome home, string player) => new()
+    private static AppOptions Options(TestHome home, string player, string show = "") => new()
     {
         Headless = true,
         Frames = MaxFrames,
@@ -75,6 +103,7 @@ public class GameReconnectTests
         EditorDir = home.Folder,
         Settings = "unused: the settings are in force already",
         PlayerName = player,
+        Show = show,
     };
 
     // The embedded back end's game server listens elsewhere, so the test owns the one at the settings' gameHost.

@@ -12,12 +12,7 @@ public class WindowScreenshotTests
         string home = Directory.CreateTempSubdirectory("brackenfold-window-").FullName;
         try
         {
-            string settings = Path.Combine(home, "dev.json");
-            File.WriteAllText(settings, $$"""
-                {"webHost":"127.0.0.1","updateHost":"127.0.0.1:{{TestHome.FreePort()}}","gameHost":"127.0.0.1:{{TestHome.FreePort()}}",
-                 "crashReporterAppId":"3fa9c2e1b7","scriptPassPhrase":"{{TestHome.PassPhrase}}","scriptIv":"{{TestHome.Iv}}",
-                 "adAppId":"5012345","adAppName":"brackenFold"}
-                """);
+            string settings = AppProcess.WriteSettings(home);
             string loading = Path.Combine(home, "loading.png");
             string game = Path.Combine(home, "game.png");
 
@@ -47,13 +42,7 @@ public class WindowScreenshotTests
 
     private static void RunApp(params string[] args)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "brackenFold.dll"));
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-        using var app = Process.Start(start)!;
+        using var app = Process.Start(AppProcess.StartInfo(args))!;
         var output = app.StandardOutput.ReadToEndAsync();
         var errors = app.StandardError.ReadToEndAsync();
         Assert.True(app.WaitForExit(60_000), "the app did not finish in a minute");

@@ -181,6 +181,32 @@ public class ClientTests
     }
 
     [Fact]
+    public async Task A_server_that_never_answers_the_handshake_times_it_out_closes_and_is_tried_again()
+    {
+        using var server = new RawServer();
+        using var driver = new ClientDriver();
+        driver.Client.connectTimeout = 300;
+        driver.Client.autoReconnect = true;
+        driver.Client.reconnectDelay = 50;
+        driver.Client.onConnect = () => driver.Client.connect();
+
+        driver.Client.initClient("127.0.0.1", server.Port);
+        using Socket first = server.Accept();
+        Assert.True(driver.PumpUntil(() => first.Available > 0), "no handshake was sent");
+        Assert.Equal(PackageType.PKG_HANDSHAKE, RawServer.Read(first).type);
+
+        Assert.True(driver.PumpUntil(() => driver.States.Contains(NetWorkState.TIMEOUT)), "the unanswered handshake never timed out");
+        // The client hung up on the silent server, and came back for another try.
+        Assert.Equal(0, first.Receive(new byte[16]));
+        Task<Socket> retry = Task.Run(server.Accept);
+        Assert.True(driver.PumpUntil(() => retry.IsCompleted), "the client did not try again");
+        using Socket second = await retry;
+        Assert.True(driver.PumpUntil(() => second.Available > 0), "no handshake on the second try");
+        Assert.Equal(PackageType.PKG_HANDSHAKE, RawServer.Read(second).type);
+        Assert.Empty(driver.ConnectErrors);
+    }
+
+    [Fact]
     public void A_refused_connection_reports_ERROR_with_one_onConnectError()
     {
         int port = RawServer.RefusingPort();

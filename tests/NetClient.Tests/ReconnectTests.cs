@@ -146,4 +146,23 @@ public class ReconnectTests
         Assert.Equal(5, driver.ConnectErrors.Count);
         Assert.False(driver.Client.reconnecting);
     }
+
+    [Fact]
+    public void Turning_automatic_reconnects_off_drops_the_attempt_that_was_waiting()
+    {
+        int port = RawServer.RefusingPort();
+        var clock = new ManualClock();
+        using var driver = new ClientDriver(clock);
+        driver.Client.autoReconnect = true;
+        driver.Client.initClient("127.0.0.1", port);
+        Assert.True(driver.PumpUntil(() => driver.ConnectErrors.Count == 1 && driver.Client.reconnecting));
+
+        driver.Client.autoReconnect = false;
+
+        Assert.False(driver.Client.reconnecting);
+        clock.Advance(1_000_000);
+        driver.PumpFor(100);
+        Assert.Single(driver.ConnectErrors);
+        Assert.Equal(1, driver.States.Count(state => state == NetWorkState.CONNECTING));
+    }
 }

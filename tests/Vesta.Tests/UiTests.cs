@@ -117,6 +117,25 @@ public class UiTests : EngineTest
             clicks);
     }
 
+    [Fact]
+    public void A_click_on_a_GUI_window_does_not_click_the_button_under_it()
+    {
+        var button = new SceneObject("Under").AddComponent<UiButton>();
+        button.Rect.Size = new Vector2(200, 200);
+        int clicks = 0;
+        button.Clicked += _ => clicks++;
+        // A window (a console, say) over the upper half of the button.
+        new SceneObject("Gui").AddComponent<Gui.GuiProbe>().Draw = () =>
+            Vesta.Gui.Gui.Window(1, new PixelRect(280, 180, 240, 120), _ => Vesta.Gui.Gui.Label("over the button"), "window");
+        Frames(1);
+
+        Click(new Vector2(400, 250), MouseButton.Left);
+        Assert.Equal(0, clicks);
+
+        Click(new Vector2(400, 350), MouseButton.Left);
+        Assert.Equal(1, clicks);
+    }
+
     void Click(Vector2 at, MouseButton button)
     {
         Backend.MoveMouse(at);

@@ -30,12 +30,14 @@ public sealed class CorvaneClient : IDisposable
     private Target? target;
     private volatile bool isDisposed;
     private long reconnectAt = long.MaxValue;
+    private long handshakeDeadline = long.MaxValue;
     private int reconnectFailures;
     private int requestTimeoutValue;
     private int connectTimeoutValue = 15_000;
     private int reconnectDelayValue = 1_000;
     private int reconnectMaxDelayValue = 30_000;
     private int reconnectAttemptsValue;
+    private bool autoReconnectValue;
 
     /// <summary>Extra certificates that every new client trusts for TLS beside the system's roots; the shell fills it from its settings at start.</summary>
     public static X509Certificate2Collection DefaultTrustedCertificates { get; } = [];
@@ -71,15 +73,27 @@ public sealed class CorvaneClient : IDisposable
         set => requestTimeoutValue = NotNegative(value);
     }
 
-    /// <summary>Milliseconds the TCP connect and the TLS handshake may take together before the connect fails and the state becomes <see cref="NetWorkState.TIMEOUT"/>; 0 for no limit. 15,000 by default.</summary>
+    /// <summary>Milliseconds the TCP connect and the TLS handshake may take together before the connect fails and the state becomes <see cref="NetWorkState.TIMEOUT"/>; also how long the server may take to answer the handshake that connect sends before the connection closes with <see cref="NetWorkState.TIMEOUT"/>. 0 for no limit. 15,000 by default.</summary>
     public int connectTimeout
     {
         get => connectTimeoutValue;
         set => connectTimeoutValue = NotNegative(value);
     }
 
-    /// <summary>Whether the client connects again by itself after a lost connection, a silent server or a failed connect; never after a kick, a refused handshake, disconnect or Dispose. Off by default.</summary>
-    public bool autoReconnect { get; set; }
+    /// <summary>Whether the client connects again by itself after a lost connection, a silent server or a failed connect; never after a kick, a refused handshake, disconnect or Dispose. Off by default; turning it off drops an attempt that is waiting.</summary>
+    public bool autoReconnect
+    {
+        get => autoReconnectValue;
+        set
+        {
+            lock (queue.eventLocker)
+            {
+                autoReconnectValue = value;
+                if (!value)
+                    Volatile.Write(ref reconnectAt, long.MaxValue);
+            }
+        }
+    }
 
     /// <summary>Milliseconds before the first automatic reconnect; each failed attempt doubles it, and each wait is drawn from the upper half of that figure. 1,000 by default.</summary>
     public int reconnectDelay
@@ -315,6 +329,9 @@ public sealed class CorvaneClient : IDisposable
                     throw;
                 }
             }
+            // After the batch, so that a reply already queued still counts.
+            if (now >= Volatile.Read(ref handshakeDeadline) && connection is not null && protocol?.state == ProtocolState.handshaking)
+                CloseConnection(RequestFailure.NOT_CONNECTED, NetWorkState.TIMEOUT, retry: true);
             // After the batch, so the reports of the connection that ended go out before the new one begins.
             if (now >= Volatile.Read(ref reconnectAt) && connection is null && !disposed)
                 Open();
@@ -373,7 +390,10 @@ public sealed class CorvaneClient : IDisposable
         lock (queue.eventLocker)
         {
             if (IsCurrent(session))
+            {
                 reconnectFailures = 0;
+                Volatile.Write(ref handshakeDeadline, long.MaxValue);
+            }
         }
     }
 
@@ -387,7 +407,7 @@ public sealed class CorvaneClient : IDisposable
 
     private bool TimerDue()
     {
-        long next = Math.Min(requests.NextDeadline, Volatile.Read(ref reconnectAt));
+        long next = Math.Min(Math.Min(requests.NextDeadline, Volatile.Read(ref reconnectAt)), Volatile.Read(ref handshakeDeadline));
         return next != long.MaxValue && clock() >= next;
     }
 
@@ -432,6 +452,7 @@ public sealed class CorvaneClient : IDisposable
     {
         Connection? closing = connection;
         connection = null;
+        Volatile.Write(ref handshakeDeadline, long.MaxValue);
         protocol?.close();
         closing?.Close();
         foreach (uint id in requests.TakeUnreported())
@@ -462,6 +483,9 @@ public sealed class CorvaneClient : IDisposable
             Protocol session = (connection is not null ? protocol : null)
                 ?? throw new InvalidOperationException("There is no connection yet: call connect after onConnect has run.");
             session.start(user, callback);
+            // A server that takes the connection but never answers the handshake would leave the
+            // client waiting for ever, neither online nor offline.
+            Volatile.Write(ref handshakeDeadline, connectTimeout > 0 ? clock() + connectTimeout : long.MaxValue);
         }
     }
 

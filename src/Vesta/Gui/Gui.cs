@@ -26,6 +26,7 @@ public static class Gui
     static float wheel;
     static (int Window, int Control) active = (NoControl, NoControl);
     static (int Window, int Control) focused = (NoControl, NoControl);
+    static bool keyboardTakenThisPass;
     static WindowDrag? drag;
 
     /// <summary>The height of one line of GUI text.</summary>
@@ -320,6 +321,7 @@ public static class Gui
         bool submitted = false;
         if (hasFocus)
         {
+            keyboardTakenThisPass = true;
             foreach (char c in render.TypedText)
                 if (!char.IsControl(c))
                     text += c;
@@ -427,17 +429,11 @@ public static class Gui
         return false;
     }
 
-    /// <summary>
-    /// True while a text field of a window shown in the last pass has the keyboard: what is typed
-    /// goes to the field, so <see cref="Controls"/> reports no keys to the game meanwhile.
-    /// </summary>
-    public static bool HasKeyboard =>
-        focused.Window != NoControl && windows.TryGetValue(focused.Window, out var memory) && memory.DrawnLastPass;
-
     /// <summary>True when a window, as the windows lay in the last pass, lies under the point: the pointer there is the GUI's.</summary>
     public static bool IsOverWindow(Vector2 point) => TopWindowAt(point) >= 0;
 
     /// <summary>The top window, as the windows lay in the last pass, under the pointer; -1 when none.</summary>
+
     static int TopWindowAt(Vector2 point)
     {
         for (int i = stacking.Count - 1; i >= 0; i--)
@@ -454,6 +450,9 @@ public static class Gui
 
     static WindowScope RequireWindow() =>
         window ?? throw new InvalidOperationException("GUI controls belong inside Gui.Window.");
+
+    /// <summary>Whether a text field drawn in the last GUI pass had the keyboard: the keys pressed then are typing, and <see cref="Controls"/> does not report them as the game's.</summary>
+    public static bool HasKeyboard { get; private set; }
 
     /// <summary>Starts the frame's GUI pass: reads the pointer once for all controls.</summary>
     internal static void BeginPass(IRenderBackend render)
@@ -495,6 +494,8 @@ public static class Gui
             active = (NoControl, NoControl);
             drag = null;
         }
+        HasKeyboard = keyboardTakenThisPass;
+        keyboardTakenThisPass = false;
         window = null;
         backend = null;
     }
@@ -507,6 +508,8 @@ public static class Gui
         stacking.Clear();
         active = (NoControl, NoControl);
         focused = (NoControl, NoControl);
+        keyboardTakenThisPass = false;
+        HasKeyboard = false;
         drag = null;
         window = null;
         backend = null;

@@ -244,6 +244,55 @@ public class GuiTests : EngineTest
         }
     }
 
+    [Fact]
+    public void Keys_typed_into_a_text_field_are_not_game_input_until_the_field_lets_the_keyboard_go()
+    {
+        string text = "";
+        bool fieldShown = true;
+        var heard = new List<bool>();
+        probe.Frame = () => heard.Add(Controls.IsKeyPressed(Key.P) || Controls.IsKeyDown(Key.P) || Controls.IsKeyPressed(Key.Escape));
+        probe.Draw = () => Gui.Window(1, new PixelRect(10, 10, 300, 300), _ =>
+        {
+            if (fieldShown)
+                Gui.TextField(ref text, "search");
+        }, "w");
+        var field = new Vector2(60, 40);
+        var elsewhere = new Vector2(60, 200);
+        Frames(1);
+
+        bool HeardWhileTyping(string typed, Key key)
+        {
+            heard.Clear();
+            Backend.PressKey(key);
+            Backend.Type(typed);
+            Frames(1);
+            Backend.ReleaseKey(key);
+            Frames(1);
+            return heard.Contains(true);
+        }
+
+        Press(field);
+        Release(field);
+        Assert.False(HeardWhileTyping("p", Key.P), "P typed into the field reached the game");
+        Assert.False(HeardWhileTyping("", Key.Escape), "Escape clearing the field reached the game");
+        Assert.Equal("", text);
+        Assert.False(HeardWhileTyping("p", Key.P));
+        Assert.Equal("p", text);
+
+        // A press elsewhere takes the keyboard from the field, and the keys are the game's again.
+        Press(elsewhere);
+        Release(elsewhere);
+        Assert.True(HeardWhileTyping("p", Key.P), "P did not reach the game once the field had let go");
+        Assert.Equal("p", text);
+
+        // So they are when the field that had the keyboard is no longer drawn (its window closed).
+        Press(field);
+        Release(field);
+        fieldShown = false;
+        Frames(1);
+        Assert.True(HeardWhileTyping("p", Key.P), "P did not reach the game once the field was gone");
+    }
+
     void Tap(Key key)
     {
         Backend.PressKey(key);
