@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
 using System.Text.Json.Nodes;
 using BrackenFold.DevServer.Game;
 using Corvane.NetClient;
@@ -52,6 +55,37 @@ public class LeafGameServerTests
     }
 
     [Fact]
+    public async Task A_name_is_taken_once_its_handshake_is_answered_until_its_connection_ends()
+    {
+        await using var service = new GameServerService(0);
+        await service.StartAsync();
+        // The first login's acknowledgement has not reached the server (it never sends one):
+        // its name is playing all the same.
+        using var first = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { ReceiveTimeout = 10_000 };
+        first.Connect(IPAddress.Loopback, service.Port);
+        var login = new JsonObject
+        {
+            ["sys"] = new JsonObject { ["version"] = HandShakeService.Version, ["type"] = HandShakeService.Type },
+            ["user"] = new JsonObject { ["name"] = "ann" },
+        };
+        first.Send(PackageProtocol.encode(PackageType.PKG_HANDSHAKE, Encoding.UTF8.GetBytes(login.ToJsonString())));
+        Assert.Equal("""{"name":"ann"}""", HandshakeReply(first)["user"]!.ToJsonString());
+
+        using (var second = new GamePlayer(service.Port, "ann"))
+        {
+            Assert.True(second.PumpUntil(() => second.States.Contains(NetWorkState.DISCONNECTED), 10_000));
+            Assert.Equal(LeafGameService.DuplicateLoginReason, second.Rejected);
+            Assert.Equal("""{"code":"duplicateLogin","reason":"name already playing"}""", second.Kick);
+        }
+
+        first.Close();
+        Assert.True(SpinWait.SpinUntil(() => service.Server!.Sessions.Count == 0, 10_000));
+        using var third = new GamePlayer(service.Port, "ann");
+        Assert.True(third.PumpUntil(() => third.LoggedInAs != null, 10_000));
+        Assert.Null(third.Rejected);
+    }
+
+    [Fact]
     public async Task A_score_that_is_not_a_whole_number_from_zero_is_refused_and_not_recorded()
     {
         await using var service = new GameServerService(0);
@@ -62,6 +96,17 @@ public class LeafGameServerTests
         // A request without the score field reads as no score.
         Assert.Equal(400, ann.Request(LeafGameService.SubmitRoute, new JsonObject { ["caught"] = 1 })["code"]!.GetValue<int>());
         Assert.Empty(service.Game.Board.Top(10));
+    }
+
+    private static JsonObject HandshakeReply(Socket socket)
+    {
+        using var stream = new NetworkStream(socket, ownsSocket: false);
+        var header = new byte[PackageProtocol.HEADER_LENGTH];
+        stream.ReadExactly(header);
+        Assert.Equal(PackageType.PKG_HANDSHAKE, (PackageType)header[0]);
+        var body = new byte[PackageProtocol.ReadBodyLength(header)];
+        stream.ReadExactly(body);
+        return JsonNode.Parse(Encoding.UTF8.GetString(body))!.AsObject();
     }
 
     private static JsonObject Score(int score) => new() { ["score"] = score, ["caught"] = score / 2 };

@@ -36,7 +36,7 @@ public class ClientTests
             Dict = dict ? Dict : null,
             ClientProtos = protos ? Obj($$$"""{"gamegameHandlermove":{{{MoveFields}}},"player":{{{Player}}}}""") : null,
             ServerProtos = protos ? Obj($$$"""{"nested":{"gamegameHandlermove":{{{MoveFields}}},"gameonMove":{{{MoveFields}}},"player":{{{Player}}}}}""") : null,
-            User = user ? clientUser => new JsonObject { ["greeting"] = "hello " + clientUser["name"] } : null,
+            User = user ? session => new JsonObject { ["greeting"] = "hello " + session.User["name"] } : null,
         });
         server.Handle(MoveRoute, (_, msg) => msg.DeepClone().AsObject());
         server.Handle(EchoRoute, (_, msg) => msg.DeepClone().AsObject());

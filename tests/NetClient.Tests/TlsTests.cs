@@ -79,13 +79,15 @@ public class TlsTests
     {
         using var server = new RawServer();
         using var driver = new ClientDriver();
-        driver.Client.connectTimeout = 200;
+        // Long enough for the hello to go out before it even on a loaded machine, where the
+        // first TLS client of the process takes a good part of a second to get going.
+        driver.Client.connectTimeout = 3000;
 
         driver.Client.initClient("tls://127.0.0.1", server.Port);
         using Socket peer = server.Accept();
 
-        Assert.True(driver.PumpUntil(() => driver.ConnectErrors.Count == 1));
-        Assert.Equal($"Connecting to 127.0.0.1:{server.Port} timed out after 200 ms.", driver.ConnectErrors[0]);
+        Assert.True(driver.PumpUntil(() => driver.ConnectErrors.Count == 1, 10_000));
+        Assert.Equal($"Connecting to 127.0.0.1:{server.Port} timed out after 3000 ms.", driver.ConnectErrors[0]);
         Assert.Equal(NetWorkState.TIMEOUT, driver.Client.netWorkState);
         // The client sent its TLS hello, then hung up.
         var received = new byte[4096];

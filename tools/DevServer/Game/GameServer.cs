@@ -92,7 +92,7 @@ public sealed class GameServer : IDisposable
     /// <summary>Stops the server.</summary>
     public void Dispose() => Stop();
 
-    internal JsonObject BuildHandshakeReply(JsonObject user)
+    internal JsonObject BuildHandshakeReply(GameSession session)
     {
         var sys = new JsonObject();
         if (Options.HeartbeatSeconds > 0)
@@ -114,7 +114,7 @@ public sealed class GameServer : IDisposable
             sys["protos"] = protos;
         }
         var reply = new JsonObject { ["code"] = 200, ["sys"] = sys };
-        if (Options.User?.Invoke(user) is JsonObject replyUser)
+        if (Options.User?.Invoke(session) is JsonObject replyUser)
             reply["user"] = replyUser.Parent is null ? replyUser : replyUser.DeepClone();
         return reply;
     }

@@ -21,8 +21,12 @@ public sealed class GameServerOptions
     /// <summary>Schema set of what the client sends ("protos"."client"); none leaves it out.</summary>
     public JsonObject? ClientProtos { get; init; }
 
-    /// <summary>Makes the reply's "user" object from the client's; none (or a null result) leaves it out.</summary>
-    public Func<JsonObject, JsonObject?>? User { get; init; }
+    /// <summary>
+    /// Makes the reply's "user" object for a session whose handshake is accepted, from the client's
+    /// (the session's <see cref="GameSession.User"/>); runs on that session's thread. None (or a
+    /// null result) leaves it out.
+    /// </summary>
+    public Func<GameSession, JsonObject?>? User { get; init; }
 
     /// <summary>The certificate (with its private key) of a server that speaks TLS; none listens in plain TCP.</summary>
     public X509Certificate2? Certificate { get; init; }

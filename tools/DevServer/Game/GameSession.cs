@@ -176,7 +176,7 @@ public sealed class GameSession
         codec = new ServerMessageCodec(options.Dict, options.ServerProtos, options.ClientProtos);
         accepted = true;
         lock (sendLock)
-            Send(PackageType.PKG_HANDSHAKE, Encoding.UTF8.GetBytes(server.BuildHandshakeReply(User).ToJsonString()));
+            Send(PackageType.PKG_HANDSHAKE, Encoding.UTF8.GetBytes(server.BuildHandshakeReply(this).ToJsonString()));
     }
 
     private void Route(byte[] body)

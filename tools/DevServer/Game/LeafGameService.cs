@@ -6,9 +6,10 @@ namespace BrackenFold.DevServer.Game;
 /// <summary>
 /// The sample game's rules on the game server: players log in with a name in the handshake's
 /// user object, submit scores (a schema-encoded request), read the leaderboard, and hear every
-/// other player's scores as pushes. A second login under a name already playing is marked in its
-/// handshake reply's user object ("rejected", so the game does not count itself online) and kicked
-/// once it acknowledges, the kick saying why; the first one plays on.
+/// other player's scores as pushes. A login's name is playing from the moment the server accepts
+/// its handshake until its connection ends. A second login under a name already playing is marked
+/// in its handshake reply's user object ("rejected", so the game does not count itself online) and
+/// kicked once it acknowledges, the kick saying why; the first one plays on.
 /// </summary>
 public sealed class LeafGameService
 {
@@ -37,6 +38,13 @@ public sealed class LeafGameService
 
     private GameServer? server;
 
+    // The session each playing name belongs to, and the logins refused for a name already playing.
+    // The name is taken as the handshake is answered, under the lock: two logins under one name
+    // racing through their handshakes and acknowledgements still find each other.
+    private readonly object logins = new();
+    private readonly Dictionary<string, GameSession> playing = new(StringComparer.Ordinal);
+    private readonly HashSet<GameSession> refused = [];
+
     /// <summary>The scores, for the back end's life.</summary>
     public LeafScoreBoard Board { get; } = new();
 
@@ -58,25 +66,22 @@ public sealed class LeafGameService
                 },
             },
         },
-        User = user =>
-        {
-            string name = NameOf(user);
-            var reply = new JsonObject { ["name"] = name };
-            if (server?.Sessions.Any(other => other.Acknowledged && NameOf(other.User) == name) == true)
-            {
-                reply["rejected"] = DuplicateLoginReason;
-            }
-            return reply;
-        },
+        User = Login,
     };
 
     /// <summary>Installs the game's routes and login check on <paramref name="server"/>.</summary>
     public void Attach(GameServer server)
     {
-        this.server = server;
+        lock (logins)
+        {
+            this.server = server;
+            playing.Clear();
+            refused.Clear();
+        }
         server.Handle(SubmitRoute, (session, msg) => Submit(server, session, msg));
         server.Handle(BoardRoute, (_, _) => BoardReply());
-        server.SessionReady += session => KickIfDuplicate(server, session);
+        server.SessionReady += KickIfRefused;
+        server.SessionClosed += Leave;
     }
 
     /// <summary>The name a user object logs in with: its trimmed "name" text, cut to <see cref="MaxNameLength"/>, or "guest".</summary>
@@ -141,13 +146,50 @@ public sealed class LeafGameService
         return new JsonObject { ["code"] = 200, ["entries"] = entries };
     }
 
-    private static void KickIfDuplicate(GameServer server, GameSession session)
+    // The reply's user object: the name the session plays under, or why it may not play.
+    private JsonObject Login(GameSession session)
     {
         string name = NameOf(session.User);
-        bool taken = server.Sessions.Any(other => other != session && other.Acknowledged && other.Id < session.Id && NameOf(other.User) == name);
-        if (taken)
+        var reply = new JsonObject { ["name"] = name };
+        lock (logins)
+        {
+            // A name stays taken while its session is connected; a session that has ended lets it go.
+            if (playing.TryGetValue(name, out GameSession? holder) && holder != session && server?.Sessions.Contains(holder) == true)
+            {
+                refused.Add(session);
+                reply["rejected"] = DuplicateLoginReason;
+            }
+            else
+            {
+                playing[name] = session;
+            }
+        }
+        return reply;
+    }
+
+    private void KickIfRefused(GameSession session)
+    {
+        bool wasRefused;
+        lock (logins)
+        {
+            wasRefused = refused.Contains(session);
+        }
+        if (wasRefused)
         {
             session.Kick(new JsonObject { ["code"] = DuplicateLoginCode, ["reason"] = DuplicateLoginReason });
+        }
+    }
+
+    private void Leave(GameSession session)
+    {
+        lock (logins)
+        {
+            refused.Remove(session);
+            string name = NameOf(session.User);
+            if (playing.TryGetValue(name, out GameSession? holder) && holder == session)
+            {
+                playing.Remove(name);
+            }
         }
     }
 }
