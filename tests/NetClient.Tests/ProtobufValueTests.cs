@@ -44,6 +44,75 @@ public class ProtobufValueTests
     }
 
     [Theory]
+    [InlineData("uint32", """[0, 127, 128, 4294967295, "7"]""")]
+    [InlineData("int32", """[0, -1, 2147483647, -2147483648, "-7"]""")]
+    [InlineData("sint32", """[5, -64, 64]""")]
+    [InlineData("uint64", """[0, 18446744073709551615, "18446744073709551615", 300]""")]
+    [InlineData("int64", """[-9223372036854775808, 9223372036854775807, "-2", 1]""")]
+    [InlineData("sint64", """[-1, 1]""")]
+    [InlineData("bool", """[true, false, 1]""")]
+    [InlineData("double", """[1.25, -0.0, 1e300, 5, "2.5"]""")]
+    [InlineData("float", """[3.5, 0.1, -2, 3.4028235e38]""")]
+    public void A_packed_block_holds_what_its_elements_write_as_single_fields(string type, string elements)
+    {
+        Protobuf codec = ProtobufTests.Codec(
+            "{\"m\":{\"fields\":{\"one\":{\"type\":\"" + type + "\",\"id\":1},\"many\":{\"type\":\"" + type + "\",\"id\":2,\"rule\":\"repeated\"}}}}");
+        JsonArray parsed = JsonNode.Parse(elements)!.AsArray();
+        // Each element alone, without its one-byte key.
+        string values = string.Join(" ", parsed.Select(element =>
+            Hex.Of(codec.encode("m", new JsonObject { ["one"] = element!.DeepClone() }).AsSpan(1))));
+        int length = values.Split(' ').Length;
+
+        JsonObject[] payloads =
+        [
+            new() { ["many"] = parsed.DeepClone() },
+            codec.decode("m", codec.encode("m", new JsonObject { ["many"] = parsed.DeepClone() }))!,
+        ];
+        foreach (JsonObject payload in payloads)
+            Assert.Equal($"12 {length:X2} {values}", Hex.Of(codec.encode("m", payload)));
+    }
+
+    [Fact]
+    public void One_encoder_writes_each_payload_in_its_own_member_order()
+    {
+        Protobuf codec = ProtobufTests.Codec("""{"m":{"fields":{"a":{"type":"uint32","id":1},"b":{"type":"uint32","id":2},"c":{"type":"uint32","id":3}}}}""");
+        (string payload, string bytes)[] cases =
+        [
+            ("""{"a":1,"b":2}""", "08 01 10 02"),
+            ("""{"b":2,"a":1}""", "10 02 08 01"),
+            ("""{"x":9,"a":1,"c":3}""", "08 01 18 03"),
+            ("""{"c":3,"b":2}""", "18 03 10 02"),
+        ];
+        for (int round = 0; round < 2; round++)
+        {
+            foreach ((string payload, string bytes) in cases)
+            {
+                Assert.Equal(bytes, Hex.Of(codec.encode("m", JsonNode.Parse(payload)!.AsObject())));
+                var literal = new JsonObject(JsonNode.Parse(payload)!.AsObject().Select(member => KeyValuePair.Create(member.Key, (JsonNode?)member.Value!.GetValue<int>())));
+                Assert.Equal(bytes, Hex.Of(codec.encode("m", literal)));
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(42, "北")]
+    [InlineData(43, "北")]
+    [InlineData(21, "🍂")]
+    [InlineData(22, "🍂")]
+    [InlineData(127, "a")]
+    [InlineData(128, "a")]
+    public void Strings_around_a_one_byte_length_carry_their_exact_byte_count(int repeat, string unit)
+    {
+        Protobuf codec = ProtobufTests.Codec("""{"m":{"fields":{"s":{"type":"string","id":1}}}}""");
+        string text = string.Concat(Enumerable.Repeat(unit, repeat));
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(text);
+        string expected = "0A " + Hex.Of(Encoder.encodeUInt32((uint)utf8.Length)) + " " + Hex.Of(utf8);
+
+        Assert.Equal(expected, Hex.Of(codec.encode("m", new JsonObject { ["s"] = text })));
+        Assert.Equal(expected, Hex.Of(codec.encode("m", JsonNode.Parse(new JsonObject { ["s"] = text }.ToJsonString())!.AsObject())));
+    }
+
+    [Theory]
     [InlineData("""{"s":"勇者 Aria","tags":["fire","北风"]}""")]
     [InlineData("""{"s":"tab\tquote\" \u00e9\u5317","tags":["\\","a\/b"]}""")]
     public void Parsed_strings_encode_as_their_text_with_or_without_escapes(string json)

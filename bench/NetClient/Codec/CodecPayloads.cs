@@ -3,13 +3,14 @@ using System.Text.Json.Nodes;
 using BrackenFold.Bench.NetClient.Codec.Generated;
 using Corvane.Protobuf;
 using Google.Protobuf;
+using Microsoft.ClearScript.V8;
 
 namespace BrackenFold.Bench.NetClient.Codec;
 
 /// <summary>How the payload object handed to the encoder was made.</summary>
 public enum PayloadShape
 {
-    /// <summary>Parsed from JSON text, as the game's net.js hands payloads over (<c>JsonNode.Parse(JSON.stringify(v))</c>).</summary>
+    /// <summary>Parsed from the JSON text V8 writes, as the game's net.js hands payloads over (<c>JsonNode.Parse(JSON.stringify(v))</c>).</summary>
     ParsedJson,
 
     /// <summary>An object the schema codec decoded, sent on again.</summary>
@@ -60,7 +61,7 @@ public static class CodecPayloads
         return shape switch
         {
             PayloadShape.Literal => literal,
-            PayloadShape.ParsedJson => JsonNode.Parse(literal.ToJsonString())!.AsObject(),
+            PayloadShape.ParsedJson => JsonNode.Parse(ScriptText(literal))!.AsObject(),
             PayloadShape.Decoded => NewCodec().decode(Route, NewCodec().encode(Route, literal)!)!,
             _ => throw new ArgumentOutOfRangeException(nameof(shape)),
         };
@@ -133,6 +134,14 @@ public static class CodecPayloads
             ["tags"] = tags,
             ["entries"] = entries,
         };
+    }
+
+    // The payload's JSON text as the game's scripts make it, by JSON.stringify in V8: non-ASCII
+    // text stays as it is, where the object model's own writer would escape it.
+    private static string ScriptText(JsonObject payload)
+    {
+        using var engine = new V8ScriptEngine();
+        return (string)engine.Evaluate($"JSON.stringify({payload.ToJsonString()})");
     }
 
     private static ByteString DoublyPrefixed(string text)

@@ -111,22 +111,17 @@ public sealed class Transporter
         {
             if (phase == TransportState.readHead)
             {
-                if (offset == limit)
-                    return;
+                if (bufferOffset == 0)
+                {
+                    // The common case: whole packages inside the chunk go out with a single copy each.
+                    offset = DeliverWholePackages(bytes, offset, limit);
+                    if (offset == limit || IsClosed)
+                        return;
+                }
                 if (bufferOffset == 0 && limit - offset >= HeadLength)
                 {
-                    int length = PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)) + HeadLength;
-                    if (limit - offset >= length)
-                    {
-                        // The common case: a whole package inside the chunk goes out with a single copy.
-                        byte[] whole = GC.AllocateUninitializedArray<byte>(length);
-                        Buffer.BlockCopy(bytes, offset, whole, 0, length);
-                        offset += length;
-                        messageProcesser(whole);
-                        continue;
-                    }
                     // The header is in the chunk: it is copied together with the body below.
-                    BeginPackage(length);
+                    BeginPackage(PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)) + HeadLength);
                 }
                 else
                 {
@@ -158,6 +153,25 @@ public sealed class Transporter
     // A socket handed over connected is read and written through a stream made on first use, so a
     // transporter over a socket that never connected can still reassemble bytes fed to it.
     private Stream Connection => LazyInitializer.EnsureInitialized(ref stream, () => new NetworkStream(socket!, ownsSocket: false));
+
+    // Hands over every package that lies whole in the chunk from offset on, each in an array of its
+    // own; returns where the first package that is not whole begins.
+    private int DeliverWholePackages(byte[] bytes, int offset, int limit)
+    {
+        while (limit - offset >= HeadLength)
+        {
+            int length = PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)) + HeadLength;
+            if (limit - offset < length)
+                break;
+            byte[] whole = GC.AllocateUninitializedArray<byte>(length);
+            Buffer.BlockCopy(bytes, offset, whole, 0, length);
+            offset += length;
+            messageProcesser(whole);
+            if (IsClosed)
+                break;
+        }
+        return offset;
+    }
 
     // The package's own array, sized from its header; every byte of it is overwritten, so it need not be zeroed first.
     private void BeginPackage(int length)

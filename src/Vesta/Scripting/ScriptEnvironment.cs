@@ -51,6 +51,17 @@ public sealed class ScriptEnvironment : IDisposable
     // scripts; a runtime of its own would close the debugger's connection with every reload.
     private static readonly Dictionary<int, V8Runtime> DebugRuntimes = new();
 
+    // V8 compiles hot functions on worker threads, which the binding schedules for it. A compile
+    // queued there sometimes waits until the next one is queued, so a function that gets hot on its
+    // own (the batched per-frame dispatch does: one call a frame) ran unoptimized, five to ten times
+    // slower, for the whole life of some processes and not of others. On the main thread a compile
+    // runs when it is asked for; the frame times and the start-up time measured the same either way.
+    // It must be set before the first engine of the process starts.
+    static ScriptEnvironment()
+    {
+        V8Settings.GlobalFlags |= V8GlobalFlags.DisableBackgroundWork;
+    }
+
     private readonly V8ScriptEngine engine;
     private readonly IScriptLoader loader;
     private readonly NamespaceObject types;

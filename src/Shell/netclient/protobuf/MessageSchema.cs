@@ -13,7 +13,7 @@ internal sealed class MessageSchema
     private readonly Dictionary<string, FieldSchema> fieldsByName;
     private readonly Dictionary<uint, FieldSchema> fieldsById = [];
     private readonly FieldSchema?[] smallIds = new FieldSchema?[DirectIdLimit];
-    private readonly FieldSchema?[] recentByPosition = [];
+    private readonly RecentField[] recentByPosition = [];
 
     public MessageSchema(string name, JsonObject definition)
     {
@@ -26,7 +26,7 @@ internal sealed class MessageSchema
         if (fieldsNode is not JsonObject fields)
             throw new ProtobufSchemaException($"The \"fields\" member of \"{name}\" is not a JSON object.");
         fieldsByName = new Dictionary<string, FieldSchema>(fields.Count, StringComparer.Ordinal);
-        recentByPosition = new FieldSchema?[fields.Count];
+        recentByPosition = new RecentField[fields.Count];
         for (int i = 0; i < fields.Count; i++)
         {
             (string fieldName, JsonNode? fieldNode) = fields.GetAt(i);
@@ -42,21 +42,33 @@ internal sealed class MessageSchema
 
     /// <summary>
     /// The field named <paramref name="name"/>, for the member at <paramref name="position"/> of a
-    /// payload object. Payloads of one message tend to list their members in the same order, so the
-    /// field last found at a position is checked before the name is looked up.
+    /// payload object. Payloads of one message tend to list their members in the same order, and
+    /// often with the very same name strings, so the field last found at a position is checked
+    /// first: by reference to the name it was found under, then by the name's text, and only then
+    /// is the name looked up.
     /// </summary>
     public bool TryGetField(string name, int position, out FieldSchema field)
     {
-        FieldSchema?[] recent = recentByPosition;
-        if ((uint)position < (uint)recent.Length && recent[position] is FieldSchema last && string.Equals(last.Name, name))
+        RecentField[] recent = recentByPosition;
+        if ((uint)position < (uint)recent.Length)
         {
-            field = last;
-            return true;
+            ref RecentField last = ref recent[position];
+            if (ReferenceEquals(last.Name, name))
+            {
+                field = last.Field!;
+                return true;
+            }
+            if (last.Field is not null && string.Equals(last.Field.Name, name))
+            {
+                last.Name = name;
+                field = last.Field;
+                return true;
+            }
         }
         if (!fieldsByName.TryGetValue(name, out field!))
             return false;
         if ((uint)position < (uint)recent.Length)
-            recent[position] = field;
+            recent[position] = new RecentField { Name = name, Field = field };
         return true;
     }
 
@@ -68,5 +80,12 @@ internal sealed class MessageSchema
             return field is not null;
         }
         return fieldsById.TryGetValue(id, out field!);
+    }
+
+    // The field last found at a member position, and the name string it was last found under.
+    private struct RecentField
+    {
+        public string? Name;
+        public FieldSchema? Field;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text.Json.Nodes;
 
 namespace Corvane.Protobuf;
@@ -81,8 +82,7 @@ public sealed class MsgEncoder
         {
             writer.WriteVarint32(field.RepeatedKey);
             int mark = writer.BeginLength();
-            for (int i = 0; i < list.Count; i++)
-                encodeProp(list[i], field, inArray: true, depth);
+            encodePacked(list, field);
             writer.EndLength(mark);
             return;
         }
@@ -92,6 +92,45 @@ public sealed class MsgEncoder
             int mark = writer.BeginLength();
             encodeProp(list[i], field, inArray: true, depth);
             writer.EndLength(mark);
+        }
+    }
+
+    // The elements of a packed block back to back, with the element type chosen once for the block.
+    private void encodePacked(JsonArray list, FieldSchema field)
+    {
+        int count = list.Count;
+        switch (field.Kind)
+        {
+            case FieldKind.UInt32:
+                for (int i = 0; i < count; i++)
+                    writer.WriteVarint32(ScalarReader.ToUInt32(list[i], field));
+                break;
+            case FieldKind.SInt32:
+                for (int i = 0; i < count; i++)
+                    writer.WriteVarint32(Encoder.ZigZag32(ScalarReader.ToInt32(list[i], field)));
+                break;
+            case FieldKind.UInt64:
+                for (int i = 0; i < count; i++)
+                    writer.WriteVarint64(ScalarReader.ToUInt64(list[i], field));
+                break;
+            case FieldKind.SInt64:
+                for (int i = 0; i < count; i++)
+                    writer.WriteVarint64(Encoder.ZigZag64(ScalarReader.ToInt64(list[i], field)));
+                break;
+            case FieldKind.Bool:
+                for (int i = 0; i < count; i++)
+                    writer.WriteByte(ScalarReader.ToBoolByte(list[i], field));
+                break;
+            case FieldKind.Double:
+                for (int i = 0; i < count; i++)
+                    writer.WriteDouble(ScalarReader.ToDouble(list[i], field));
+                break;
+            case FieldKind.Float:
+                for (int i = 0; i < count; i++)
+                    writer.WriteFloat(ScalarReader.ToFloat(list[i], field));
+                break;
+            default:
+                throw new UnreachableException($"Field kind {field.Kind} is not packed.");
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 using System.Text;
 
 namespace Corvane.Protobuf;
@@ -13,6 +14,8 @@ internal sealed class PayloadWriter
     // matches the app's large-object threshold, so a payload of up to 256 KB is written without
     // growing the buffer again each time, and nothing larger stays behind.
     private const int RetainedCapacity = 256 * 1024;
+
+    private const int ShortTextLength = 42;
 
     private byte[] buffer = new byte[256];
     private int position;
@@ -33,6 +36,12 @@ internal sealed class PayloadWriter
 
     public void WriteVarint32(uint value)
     {
+        // Keys and most small values take one byte.
+        if (value < 0x80 && position < buffer.Length)
+        {
+            buffer[position++] = (byte)value;
+            return;
+        }
         Ensure(Encoder.MaxVarint32Length);
         position += Encoder.WriteUInt32(buffer.AsSpan(position), value);
     }
@@ -66,6 +75,16 @@ internal sealed class PayloadWriter
     /// <summary>The varint of the UTF-8 byte count, then the UTF-8 bytes.</summary>
     public void WriteString(string text)
     {
+        // A text of up to 42 UTF-16 units takes at most 126 UTF-8 bytes, so its length is one byte,
+        // known once the text is written behind it.
+        if (text.Length <= ShortTextLength)
+        {
+            Ensure(1 + text.Length * 3);
+            int count = Encoding.UTF8.GetBytes(text, buffer.AsSpan(position + 1));
+            buffer[position] = (byte)count;
+            position += 1 + count;
+            return;
+        }
         int mark = BeginLength();
         Ensure(Encoding.UTF8.GetMaxByteCount(text.Length));
         position += Encoding.UTF8.GetBytes(text, buffer.AsSpan(position));
@@ -102,10 +121,15 @@ internal sealed class PayloadWriter
         Encoder.WriteUInt32(buffer.AsSpan(mark), (uint)length);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Ensure(int count)
     {
-        if (buffer.Length - position >= count)
-            return;
+        if (buffer.Length - position < count)
+            Grow(count);
+    }
+
+    private void Grow(int count)
+    {
         long wanted = Math.Max((long)buffer.Length * 2, (long)position + count);
         if (wanted > Array.MaxLength)
             throw new ProtobufEncodeException("The payload is too large to encode.");

@@ -1,4 +1,6 @@
+using System.Buffers.Text;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -12,13 +14,15 @@ namespace Corvane.Protobuf;
 /// </summary>
 /// <remarks>
 /// Payload values come as .NET numbers, booleans and strings (built in code or decoded) or as
-/// parsed JSON (JSON elements). Each of those kinds is read directly; only a value of any other
-/// kind is converted through its JSON text, which gives the same result more slowly.
+/// parsed JSON (JSON elements). Each read first tests the value's exact class once and reads the
+/// kinds a payload usually holds directly: a .NET value of the field's own type, or a parsed number
+/// whose digits the field's type takes as they stand. Every other value goes through the general
+/// conversion, which gives the same result for those kinds, more slowly.
 /// </remarks>
 internal static class ScalarReader
 {
-    // The classes behind JsonValue for the kinds read directly. A type test picks the one typed
-    // read that succeeds, instead of trying typed reads one after the other.
+    // The classes behind JsonValue for the kinds read directly. Comparing a value's class with
+    // these picks the one typed read that succeeds, instead of trying typed reads one after the other.
     private static readonly Type Int32Value = JsonValue.Create(0).GetType();
     private static readonly Type UInt32Value = JsonValue.Create(0u).GetType();
     private static readonly Type Int64Value = JsonValue.Create(0L).GetType();
@@ -26,6 +30,7 @@ internal static class ScalarReader
     private static readonly Type DoubleValue = JsonValue.Create(0.0).GetType();
     private static readonly Type SingleValue = JsonValue.Create(0f).GetType();
     private static readonly Type BooleanValue = JsonValue.Create(false).GetType();
+    private static readonly Type StringValue = JsonValue.Create("").GetType();
     private static readonly Type ElementValue = JsonNode.Parse("0")!.GetType();
 
     public static bool TryGetInteger(JsonValue value, out long result)
@@ -40,36 +45,67 @@ internal static class ScalarReader
 
     public static uint ToUInt32(JsonNode? node, FieldSchema field)
     {
-        JsonValue value = Scalar(node, field);
-        if (TryReadInteger(value, out Int128 whole) && whole >= 0 && whole <= uint.MaxValue)
-            return (uint)whole;
-        if (uint.TryParse(TextOf(value), NumberStyles.None, CultureInfo.InvariantCulture, out uint result))
-            return result;
-        throw Unconvertible(value, field);
+        Type? type = node?.GetType();
+        if (type == Int32Value)
+        {
+            int small = Read<int>(node!);
+            if (small >= 0)
+                return (uint)small;
+        }
+        else if (type == UInt32Value)
+        {
+            return Read<uint>(node!);
+        }
+        else if (type == ElementValue)
+        {
+            ReadOnlySpan<byte> raw = RawText(node!);
+            if (Utf8Parser.TryParse(raw, out uint parsed, out int used) && used == raw.Length)
+                return parsed;
+        }
+        return ConvertToUInt32(node, field);
     }
 
     public static int ToInt32(JsonNode? node, FieldSchema field)
     {
-        JsonValue value = Scalar(node, field);
-        if (TryReadInteger(value, out Int128 whole) && whole >= int.MinValue && whole <= int.MaxValue)
-            return (int)whole;
-        if (int.TryParse(TextOf(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int result))
-            return result;
-        throw Unconvertible(value, field);
+        Type? type = node?.GetType();
+        if (type == Int32Value)
+            return Read<int>(node!);
+        if (type == ElementValue)
+        {
+            ReadOnlySpan<byte> raw = RawText(node!);
+            if (Utf8Parser.TryParse(raw, out int parsed, out int used) && used == raw.Length)
+                return parsed;
+        }
+        return ConvertToInt32(node, field);
     }
 
     public static ulong ToUInt64(JsonNode? node, FieldSchema field)
     {
-        JsonValue value = Scalar(node, field);
-        if (TryReadInteger(value, out Int128 whole) && whole >= 0 && whole <= ulong.MaxValue)
-            return (ulong)whole;
-        if (ulong.TryParse(TextOf(value), NumberStyles.None, CultureInfo.InvariantCulture, out ulong result))
-            return result;
-        throw Unconvertible(value, field);
+        Type? type = node?.GetType();
+        if (type == UInt64Value)
+            return Read<ulong>(node!);
+        if (type == ElementValue)
+        {
+            ReadOnlySpan<byte> raw = RawText(node!);
+            if (Utf8Parser.TryParse(raw, out ulong parsed, out int used) && used == raw.Length)
+                return parsed;
+        }
+        return ConvertToUInt64(node, field);
     }
 
     public static long ToInt64(JsonNode? node, FieldSchema field)
     {
+        Type? type = node?.GetType();
+        if (type == Int64Value)
+            return Read<long>(node!);
+        if (type == Int32Value)
+            return Read<int>(node!);
+        if (type == ElementValue)
+        {
+            ReadOnlySpan<byte> raw = RawText(node!);
+            if (Utf8Parser.TryParse(raw, out long parsed, out int used) && used == raw.Length)
+                return parsed;
+        }
         JsonValue value = Scalar(node, field);
         if (TryGetInteger(value, out long result))
             return result;
@@ -79,21 +115,39 @@ internal static class ScalarReader
     /// <summary>The value as a finite double; NaN, the infinities and numbers beyond the double range fail.</summary>
     public static double ToDouble(JsonNode? node, FieldSchema field)
     {
-        JsonValue value = Scalar(node, field);
-        double d = ReadDouble(value, field);
+        Type? type = node?.GetType();
+        double d;
+        if (type == DoubleValue)
+        {
+            d = Read<double>(node!);
+        }
+        else if (type == ElementValue && TryParseDouble(RawText(node!), out double parsed))
+        {
+            d = parsed;
+        }
+        else
+        {
+            d = ReadDouble(Scalar(node, field), field);
+        }
         return double.IsFinite(d) ? d : throw OutOfRange(d, field);
     }
 
     /// <summary>The value as a finite float: a number that rounds to an infinity as a float fails instead of becoming one.</summary>
     public static float ToFloat(JsonNode? node, FieldSchema field)
     {
-        JsonValue value = Scalar(node, field);
-        if (value.GetType() == SingleValue && value.TryGetValue(out float single))
+        Type? type = node?.GetType();
+        if (type == SingleValue)
+        {
+            float single = Read<float>(node!);
             return float.IsFinite(single) ? single : throw OutOfRange(single, field);
-        if (value.GetType() == ElementValue && value.TryGetValue(out JsonElement element)
-            && element.ValueKind == JsonValueKind.Number && element.TryGetSingle(out single) && float.IsFinite(single))
-            return single;
-        double d = ReadDouble(value, field);
+        }
+        if (type == ElementValue)
+        {
+            ReadOnlySpan<byte> raw = RawText(node!);
+            if (Utf8Parser.TryParse(raw, out float parsed, out int used) && used == raw.Length && float.IsFinite(parsed))
+                return parsed;
+        }
+        double d = ReadDouble(Scalar(node, field), field);
         var f = (float)d;
         return float.IsFinite(f) ? f : throw OutOfRange(d, field);
     }
@@ -101,9 +155,10 @@ internal static class ScalarReader
     /// <summary>JSON true and false, or an integer from 0 to 255 taken as the byte itself.</summary>
     public static byte ToBoolByte(JsonNode? node, FieldSchema field)
     {
+        Type? type = node?.GetType();
+        if (type == BooleanValue)
+            return Read<bool>(node!) ? (byte)1 : (byte)0;
         JsonValue value = Scalar(node, field);
-        if (value.GetType() == BooleanValue && value.TryGetValue(out bool flag))
-            return flag ? (byte)1 : (byte)0;
         switch (value.GetValueKind())
         {
             case JsonValueKind.True:
@@ -120,6 +175,9 @@ internal static class ScalarReader
     /// <summary>A JSON string as it stands; a number or boolean as its JSON text.</summary>
     public static string ToText(JsonNode? node, FieldSchema field)
     {
+        // A string value's ToString is the string itself, reached without a generic virtual call.
+        if (node?.GetType() == StringValue)
+            return node.ToString();
         JsonValue value = Scalar(node, field);
         if (value.TryGetValue(out string? text))
             return text;
@@ -132,15 +190,63 @@ internal static class ScalarReader
     /// </summary>
     public static bool TryGetUtf8(JsonNode? node, out ReadOnlySpan<byte> utf8)
     {
-        if (node is JsonValue value && value.GetType() == ElementValue && value.TryGetValue(out JsonElement element)
-            && element.ValueKind == JsonValueKind.String)
+        if (node?.GetType() == ElementValue)
         {
-            ReadOnlySpan<byte> quoted = JsonMarshal.GetRawUtf8Value(element);
-            utf8 = quoted[1..^1];
-            return !utf8.Contains((byte)'\\');
+            ReadOnlySpan<byte> raw = RawText(node);
+            if (raw.Length >= 2 && raw[0] == (byte)'"')
+            {
+                utf8 = raw[1..^1];
+                return !utf8.Contains((byte)'\\');
+            }
         }
         utf8 = default;
         return false;
+    }
+
+    // The value of a JsonValue whose exact class has just been compared with the class that holds a T.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T Read<T>(JsonNode node) => Unsafe.As<JsonValue>(node).GetValue<T>();
+
+    // The text of a parsed value as it stands in the parsed JSON: a number's digits, a string with
+    // its quotes. (TryGetValue, because the element's GetValue makes a second generic virtual call.)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ReadOnlySpan<byte> RawText(JsonNode node)
+    {
+        Unsafe.As<JsonValue>(node).TryGetValue(out JsonElement element);
+        return JsonMarshal.GetRawUtf8Value(element);
+    }
+
+    private static bool TryParseDouble(ReadOnlySpan<byte> raw, out double value) =>
+        Utf8Parser.TryParse(raw, out value, out int used) && used == raw.Length;
+
+    private static uint ConvertToUInt32(JsonNode? node, FieldSchema field)
+    {
+        JsonValue value = Scalar(node, field);
+        if (TryReadInteger(value, out Int128 whole) && whole >= 0 && whole <= uint.MaxValue)
+            return (uint)whole;
+        if (uint.TryParse(TextOf(value), NumberStyles.None, CultureInfo.InvariantCulture, out uint result))
+            return result;
+        throw Unconvertible(value, field);
+    }
+
+    private static int ConvertToInt32(JsonNode? node, FieldSchema field)
+    {
+        JsonValue value = Scalar(node, field);
+        if (TryReadInteger(value, out Int128 whole) && whole >= int.MinValue && whole <= int.MaxValue)
+            return (int)whole;
+        if (int.TryParse(TextOf(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int result))
+            return result;
+        throw Unconvertible(value, field);
+    }
+
+    private static ulong ConvertToUInt64(JsonNode? node, FieldSchema field)
+    {
+        JsonValue value = Scalar(node, field);
+        if (TryReadInteger(value, out Int128 whole) && whole >= 0 && whole <= ulong.MaxValue)
+            return (ulong)whole;
+        if (ulong.TryParse(TextOf(value), NumberStyles.None, CultureInfo.InvariantCulture, out ulong result))
+            return result;
+        throw Unconvertible(value, field);
     }
 
     // A whole number held as a .NET integer or as a JSON number without fraction or exponent;
