@@ -246,18 +246,27 @@ function refreshTexts() {
     refreshHud();
 }
 
+// The texts the HUD labels show, so that a frame whose figures did not change hands the shell no new text.
+const hudTexts = new Map();
+
+function hudText(label, text) {
+    if (hudTexts.get(label) === text) return;
+    hudTexts.set(label, text);
+    label.Text = text;
+}
+
 function refreshHud() {
     const round = state.roundActive;
     view.score.Enabled = round;
     view.level.Enabled = round;
     view.lives.Enabled = round;
-    view.score.Text = t('score', state.score);
-    view.level.Text = t('level', state.level);
-    view.lives.Text = t('lives', state.lives);
-    view.best.Text = t('best', state.best);
+    hudText(view.score, t('score', state.score));
+    hudText(view.level, t('level', state.level));
+    hudText(view.lives, t('lives', state.lives));
+    hudText(view.best, t('best', state.best));
     view.hearts.forEach((heart, i) => { heart.Enabled = round && i < state.lives; });
-    view.feed.Text = state.feed.join('\n');
-    view.keys.Text = t('keys');
+    hudText(view.feed, state.feed.join('\n'));
+    hudText(view.keys, t('keys'));
     refreshLink(true);
 }
 
@@ -266,7 +275,7 @@ function refreshLink(force) {
     const status = net.status(state.link);
     if (!force && status === state.linkStatus) return;
     state.linkStatus = status;
-    view.status.Text = t('player', state.playerName) + '  ·  ' + t(status);
+    hudText(view.status, t('player', state.playerName) + '  ·  ' + t(status));
     view.reconnect.obj.SetActive(status === 'offline' && (state.screen === 'start' || state.screen === 'over' || state.screen === 'board'));
 }
 

@@ -25,6 +25,12 @@ public class BindingRuntimeTests
 
     public readonly record struct Point(double X, double Y);
 
+    public enum Shade : byte
+    {
+        Light = 1,
+        Dark = 200,
+    }
+
     private static TypeRegistration PointRegistration() => new TypeRegistration(
             (ScriptEnvironment env, in V8FastArgs args, in V8FastResult result) =>
                 ScriptResults.Set(env, in result, (object)new Point(ScriptArgs.Number(in args, 0), ScriptArgs.Number(in args, 1))))
@@ -49,6 +55,12 @@ public class BindingRuntimeTests
             ((Probe)self!).Kept = ScriptArgs.Any(in args, 0))
         .Method("Hold", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
             ((Probe)self!).Held = ScriptArgs.Callback<Action>(env, in args, 0))
+        .Method("Read", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
+            ScriptResults.Set(env, in result,
+                (ScriptArgs.TryNumber(in args, 0, out var number) ? "number " + number.ToString(System.Globalization.CultureInfo.InvariantCulture) : "no number")
+                + (ScriptArgs.TryEnum(in args, 0, out Shade shade) ? ", shade " + shade : ", no shade")))
+        .Method("Shade", false, (ScriptEnvironment env, object? self, in V8FastArgs args, in V8FastResult result) =>
+            ScriptResults.Set(env, in result, (object)ScriptArgs.Enum<Shade>(in args, 0)))
         .Property("Made", true, (ScriptEnvironment env, object? self, in V8FastResult result) => ScriptResults.Set(env, in result, Probe.Made), null);
 
     private static ScriptEnvironment Create(ScriptFolder folder) => new(folder, -1, env =>
@@ -84,6 +96,30 @@ public class BindingRuntimeTests
         var total = env.Evaluate<string>("(() => { const p = new (require('shell').Probe)(); p.Add(9007199254740993n); const t = p.Add(2); return typeof t + ' ' + t; })()", "chunk");
 
         Assert.Equal("bigint 9007199254740995", total);
+    }
+
+    [Theory]
+    [InlineData("200", "number 200, shade Dark")]
+    [InlineData("1.5", "number 1.5, shade Light")]
+    [InlineData("2n", "no number, no shade")]
+    [InlineData("'1'", "no number, no shade")]
+    [InlineData("null", "no number, no shade")]
+    [InlineData("undefined", "no number, no shade")]
+    public void NumberAndEnumerationParametersTakeNumbersOnly(string argument, string read)
+    {
+        using var folder = new ScriptFolder();
+        using var env = Create(folder);
+
+        Assert.Equal(read, env.Evaluate<string>($"new (require('shell').Probe)().Read({argument})", "chunk"));
+    }
+
+    [Fact]
+    public void EnumerationResultsReachScriptsAsTheirNumbers()
+    {
+        using var folder = new ScriptFolder();
+        using var env = Create(folder);
+
+        Assert.Equal("number 200", env.Evaluate<string>("(() => { const s = new (require('shell').Probe)().Shade(200); return typeof s + ' ' + s; })()", "chunk"));
     }
 
     [Fact]

@@ -69,10 +69,15 @@ public class GUIConsole : Behaviour
     private readonly PixelRect m_DragRect = new(0, 0, float.MaxValue, 25);
     private PixelRect m_IconRect = DefaultIconRect;
     private float m_CurrentFps = 0;
+    // The icon's text, made again only when the rate it shows changes (twice a second).
+    private string m_FpsLabel = "";
+    private float m_FpsLabelFor = float.NaN;
     private int m_Frames = 0;
     private float m_Accumulator = 0;
     private float m_TimeLeft = 0;
     private readonly float m_UpdateInterval = 0.5f;
+    private Action<int>? drawIconWindow;
+    private Action<int>? drawConsoleWindow;
 
     private readonly LabelContent infoLabel = new("信息", "显示信息级别的行");
     private readonly LabelContent warningsLabel = new("警告", "显示警告级别的行");
@@ -137,12 +142,12 @@ public class GUIConsole : Behaviour
     protected override void OnGui()
     {
         TakeArrived();
-        m_IconRect = Gui.Window(IconWindowId, m_IconRect, DrawIconWindow, "<b>DEBUGGER</b>");
+        m_IconRect = Gui.Window(IconWindowId, m_IconRect, drawIconWindow ??= DrawIconWindow, "<b>DEBUGGER</b>");
         if (!visible)
         {
             return;
         }
-        windowRect = Gui.Window(ConsoleWindowId, windowRect, DrawConsoleWindow, "控制台");
+        windowRect = Gui.Window(ConsoleWindowId, windowRect, drawConsoleWindow ??= DrawConsoleWindow, "控制台");
         // The button that opens the console stays above it.
         Gui.BringToFront(IconWindowId);
     }
@@ -214,9 +219,13 @@ public class GUIConsole : Behaviour
     {
         Gui.DragHandle(m_DragRect);
         Gui.Space(5);
-        string label = string.Format(CultureInfo.InvariantCulture, "<color=#{0:x2}{1:x2}{2:x2}{3:x2}><b>FPS: {4:F2}</b></color>",
-            255, 255, 255, 255, m_CurrentFps);
-        if (Gui.Button(label, 100, 40))
+        if (!m_FpsLabelFor.Equals(m_CurrentFps))
+        {
+            m_FpsLabelFor = m_CurrentFps;
+            m_FpsLabel = string.Format(CultureInfo.InvariantCulture, "<color=#{0:x2}{1:x2}{2:x2}{3:x2}><b>FPS: {4:F2}</b></color>",
+                255, 255, 255, 255, m_CurrentFps);
+        }
+        if (Gui.Button(m_FpsLabel, 100, 40))
         {
             visible = !visible;
         }

@@ -91,6 +91,8 @@ public class JSManager : Manager
         }
 
         main();
+        // The game is built: its objects, the modules and the registrations stay for the session.
+        HeapSettling.SettleAtEndOfFrame();
     }
 
     /// <summary>

@@ -11,7 +11,7 @@ namespace Vesta;
 /// The frame loop (main thread). One frame: clock tick, posted actions, overlay or UI input, due
 /// tasks and schedules, first-frame hooks, per-frame hooks, tasks waiting for a frame, tweens,
 /// drawing (UI components, the GUI pass, then overlays), end-of-frame tasks, deferred destroys,
-/// settings flush.
+/// settings flush, and the settling collection a finished load asked for.
 /// </summary>
 public static class Engine
 {
@@ -72,6 +72,7 @@ public static class Engine
         UiInput.Reset();
         GuiFrame.Reset();
         TweenRunner.Clear();
+        HeapSettling.Reset();
         OverlayStack.Clear();
         SoundPlayer.Close();
         StoredSettings.Close();
@@ -161,6 +162,7 @@ public static class Engine
         TaskRunner.RunEndOfFrame();
         World.RunDeferredDestroys();
         SaveSettings();
+        HeapSettling.RunRequested();
 
         if (quitRequested)
             QuitNow();

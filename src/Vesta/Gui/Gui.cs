@@ -74,7 +74,8 @@ public static class Gui
         }
         var shown = OnScreen(rect with { Width = Math.Max(rect.Width, memory.Needed.X), Height = Math.Max(rect.Height, memory.Needed.Y) }, render);
         rect = rect with { X = shown.X, Y = shown.Y };
-        var scope = new WindowScope(id, shown, shown.Contains(mouse) && !IsCovered(id));
+        var scope = memory.Scope;
+        scope.Begin(id, shown, shown.Contains(mouse) && !IsCovered(id));
 
         canvas.FillRect(shown, GuiStyle.WindowBackground);
         canvas.FillRect(shown with { Height = GuiStyle.TitleHeight }, GuiStyle.TitleBackground);
@@ -150,7 +151,7 @@ public static class Gui
     {
         var scope = RequireWindow();
         var parent = scope.Group;
-        scope.Groups.Push(new LayoutGroup(true, parent.Next, parent.Width));
+        scope.Groups.Push(scope.NewGroup(true, parent.Next, parent.Width));
     }
 
     /// <summary>Ends the row begun last; the row then takes its place in the enclosing column.</summary>
@@ -212,7 +213,7 @@ public static class Gui
 
         float innerWidth = bar ? Math.Max(0, width - GuiStyle.ScrollBarWidth - GuiStyle.Spacing) : width;
         var inner = view with { Width = innerWidth };
-        var content = new LayoutGroup(false, new Vector2(view.X, view.Y - position.Y), innerWidth);
+        var content = scope.NewGroup(false, new Vector2(view.X, view.Y - position.Y), innerWidth);
         scope.Scrolls.Push(new ScrollScope(key, view, content, clip));
         scope.Groups.Push(content);
         canvas.PushClip(inner);

@@ -9,23 +9,26 @@ namespace Vesta.Gui;
 /// </summary>
 internal sealed class LayoutGroup
 {
-    readonly bool horizontal;
-    readonly Vector2 origin;
+    bool horizontal;
+    Vector2 origin;
     Vector2 cursor;
     int placed;
 
-    internal LayoutGroup(bool horizontal, Vector2 origin, float width)
+    /// <summary>Starts the group empty at <paramref name="origin"/>; a group is begun anew for every pass it serves.</summary>
+    internal void Begin(bool horizontal, Vector2 origin, float width)
     {
         this.horizontal = horizontal;
         this.origin = origin;
         cursor = origin;
+        placed = 0;
         Width = width;
+        Used = Vector2.Zero;
     }
 
     internal bool Horizontal => horizontal;
 
     /// <summary>The width available to a column member that expands.</summary>
-    internal float Width { get; }
+    internal float Width { get; private set; }
 
     /// <summary>The size the placed members take together.</summary>
     internal Vector2 Used { get; private set; }

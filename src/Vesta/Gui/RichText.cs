@@ -10,10 +10,32 @@ namespace Vesta.Gui;
 /// </summary>
 public static class RichText
 {
-    /// <summary>Splits the text into runs in reading order; empty runs are left out, plain text gives one run.</summary>
+    // The GUI draws the same texts pass after pass; they are split once (per thread). Past this
+    // many texts the cache starts afresh, so a stream of ever new texts cannot grow it.
+    const int CachedTexts = 512;
+
+    [ThreadStatic]
+    static Dictionary<string, TextRun[]>? cache;
+
+    /// <summary>
+    /// Splits the text into runs in reading order; empty runs are left out, plain text gives one run.
+    /// The same text gives the same list, shared between callers.
+    /// </summary>
     public static IReadOnlyList<TextRun> Parse(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        var parsed = cache ??= new Dictionary<string, TextRun[]>(StringComparer.Ordinal);
+        if (parsed.TryGetValue(text, out var runs))
+            return runs;
+        if (parsed.Count == CachedTexts)
+            parsed.Clear();
+        runs = Split(text);
+        parsed.Add(text, runs);
+        return runs;
+    }
+
+    static TextRun[] Split(string text)
+    {
         if (text.IndexOf('<') < 0)
             return text.Length == 0 ? [] : [new TextRun(text, false, null)];
 
@@ -37,7 +59,7 @@ public static class RichText
             i++;
         }
         Flush(runs, pending, open);
-        return runs;
+        return [.. runs];
     }
 
     /// <summary>The text without its tags.</summary>

@@ -10,21 +10,22 @@ internal static class TextPainter
     {
         float width = 0, widest = 0;
         int lines = 1;
-        foreach (var run in runs)
+        for (int r = 0; r < runs.Count; r++)
         {
-            var text = run.Text.AsSpan();
+            var run = runs[r];
+            int start = 0;
             while (true)
             {
-                int newline = text.IndexOf('\n');
-                var piece = newline < 0 ? text : text[..newline];
+                int newline = run.Text.IndexOf('\n', start);
+                string piece = Piece(run.Text, start, newline);
                 if (piece.Length > 0)
-                    width += backend.MeasureText(piece.ToString(), GuiStyle.FontSize).X + (run.Bold ? 1 : 0);
+                    width += backend.MeasureText(piece, GuiStyle.FontSize).X + (run.Bold ? 1 : 0);
                 if (newline < 0)
                     break;
                 widest = Math.Max(widest, width);
                 width = 0;
                 lines++;
-                text = text[(newline + 1)..];
+                start = newline + 1;
             }
         }
         return new Vector2(Math.Max(widest, width), lines * GuiStyle.LineHeight);
@@ -33,17 +34,17 @@ internal static class TextPainter
     internal static void Draw(IRenderBackend backend, GuiCanvas canvas, IReadOnlyList<TextRun> runs, Vector2 position, Color color, Color tint)
     {
         float x = position.X, y = position.Y + (GuiStyle.LineHeight - GuiStyle.FontSize) / 2f;
-        foreach (var run in runs)
+        for (int r = 0; r < runs.Count; r++)
         {
+            var run = runs[r];
             var runColor = (run.Color ?? color).Multiply(tint);
-            var text = run.Text.AsSpan();
+            int start = 0;
             while (true)
             {
-                int newline = text.IndexOf('\n');
-                var piece = newline < 0 ? text : text[..newline];
-                if (piece.Length > 0)
+                int newline = run.Text.IndexOf('\n', start);
+                string line = Piece(run.Text, start, newline);
+                if (line.Length > 0)
                 {
-                    string line = piece.ToString();
                     canvas.DrawText(line, new Vector2(x, y), GuiStyle.FontSize, runColor);
                     if (run.Bold)
                         canvas.DrawText(line, new Vector2(x + 1, y), GuiStyle.FontSize, runColor);
@@ -53,10 +54,14 @@ internal static class TextPainter
                     break;
                 x = position.X;
                 y += GuiStyle.LineHeight;
-                text = text[(newline + 1)..];
+                start = newline + 1;
             }
         }
     }
+
+    // The line of text from start up to the newline (or the end): the text itself when it is one line.
+    static string Piece(string text, int start, int newline) =>
+        start == 0 && newline < 0 ? text : text[start..(newline < 0 ? text.Length : newline)];
 
     /// <summary>Draws plain text (no tags) line by line, without building runs.</summary>
     internal static void DrawPlain(GuiCanvas canvas, string text, Vector2 position, Color color)

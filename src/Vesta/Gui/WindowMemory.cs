@@ -11,4 +11,5 @@ internal sealed class WindowMemory
     internal bool DrawnLastPass;
     internal bool DrawnThisPass;
     internal readonly GuiCanvas Canvas = new();
+    internal readonly WindowScope Scope = new();
 }

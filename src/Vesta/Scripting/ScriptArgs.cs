@@ -48,7 +48,14 @@ public static class ScriptArgs
     public static bool TryNumber(in V8FastArgs args, int i, out double value)
     {
         value = 0;
-        return i < args.Count && args.TryGet(i, out object? raw) && raw is not BigInteger && args.TryGet(i, out value);
+        if (i >= args.Count || !args.TryGet(i, out value))
+        {
+            return false;
+        }
+
+        // A big integer reads as a number too, and only the boxed argument tells them apart; a
+        // fraction cannot be a big integer, so only a whole value pays for that look.
+        return value != Math.Truncate(value) || (args.TryGet(i, out object? raw) && raw is not BigInteger);
     }
 
     /// <summary>A number without a check; anything that is not a number reads as 0.</summary>
@@ -187,14 +194,24 @@ public static class ScriptArgs
         where T : struct, System.Enum
     {
         var ok = TryNumber(in args, i, out var number);
-        value = (T)System.Enum.ToObject(typeof(T), (long)number);
+        value = EnumOf<T>((long)number);
         return ok;
     }
 
     /// <summary>An enumeration value without a check.</summary>
     public static T Enum<T>(in V8FastArgs args, int i)
         where T : struct, System.Enum =>
-        (T)System.Enum.ToObject(typeof(T), (long)Number(in args, i));
+        EnumOf<T>((long)Number(in args, i));
+
+    // The enumeration value with the number's low bits, as Enum.ToObject makes it, without boxing it.
+    private static T EnumOf<T>(long number)
+        where T : struct, System.Enum => System.Runtime.CompilerServices.Unsafe.SizeOf<T>() switch
+        {
+            1 => System.Runtime.CompilerServices.Unsafe.BitCast<byte, T>((byte)number),
+            2 => System.Runtime.CompilerServices.Unsafe.BitCast<short, T>((short)number),
+            4 => System.Runtime.CompilerServices.Unsafe.BitCast<int, T>((int)number),
+            _ => System.Runtime.CompilerServices.Unsafe.BitCast<long, T>(number),
+        };
 
     /// <summary>
     /// A callback parameter: a script function (converted to a callback of the registered shape),

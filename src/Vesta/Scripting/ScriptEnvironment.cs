@@ -329,12 +329,28 @@ public sealed class ScriptEnvironment : IDisposable
         string or bool or int or double or float or uint or short or ushort or byte or sbyte or BigInteger or DateTime => value,
         long l => new BigInteger(l),
         ulong ul => new BigInteger(ul),
-        Enum e => Convert.ToInt32(e, System.Globalization.CultureInfo.InvariantCulture),
+        Enum e => NumberOf(e),
         ScriptObject or IV8FastHostObject => value,
         Delegate d when ScriptCallbacks.TryGetValue(d, out var function) && function.Environment == this => function.Function,
         ScriptByteBuffer buffer => ToArrayBuffer(buffer),
         Type t when typeLoaders.ContainsKey(t) => GetTypeObject(t),
         _ => Wrap(value),
+    };
+
+    /// <summary>
+    /// The number scripts see for an enumeration value. A boxed enumeration unboxes as its
+    /// underlying integer, so reading it allocates nothing (the converters box it once more).
+    /// </summary>
+    internal static int NumberOf(Enum value) => Type.GetTypeCode(value.GetType()) switch
+    {
+        TypeCode.SByte => (sbyte)(object)value,
+        TypeCode.Byte => (byte)(object)value,
+        TypeCode.Int16 => (short)(object)value,
+        TypeCode.UInt16 => (ushort)(object)value,
+        TypeCode.Int32 => (int)(object)value,
+        TypeCode.UInt32 => checked((int)(uint)(object)value),
+        TypeCode.Int64 => checked((int)(long)(object)value),
+        _ => checked((int)(ulong)(object)value),
     };
 
     /// <summary>

@@ -49,6 +49,12 @@ public static class ScriptResults
     /// <summary>Any other value, by its runtime type: see <see cref="ScriptEnvironment.ToScript"/>.</summary>
     public static void Set(ScriptEnvironment env, in V8FastResult result, object? value)
     {
+        if (value is Enum e)
+        {
+            result.Set(ScriptEnvironment.NumberOf(e));
+            return;
+        }
+
         switch (env.ToScript(value))
         {
             case null:

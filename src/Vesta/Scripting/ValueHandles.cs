@@ -18,8 +18,11 @@ internal sealed class ValueHandles
     // Handles handed over for weak tracking per call into the script side.
     private const int TrackBatch = 256;
 
-    // Free handles kept beyond this (or beyond the number tracked) are let go after a sweep.
+    // Free handles of one type kept beyond this (or beyond the number tracked) are let go after a sweep.
     private const int KeptFree = 4096;
+
+    // What a free handle stands for until it is issued again.
+    private static readonly object Released = new();
 
     private readonly ScriptObject track;
     private readonly ScriptObject sweep;
@@ -144,11 +147,6 @@ internal sealed class ValueHandles
 
     private void Release(NativeObject handle)
     {
-        if (freeCount >= Math.Max(KeptFree, tracked.Count))
-        {
-            return;
-        }
-
         var type = handle.Target.GetType();
         if (!free.TryGetValue(type, out var stack))
         {
@@ -156,6 +154,14 @@ internal sealed class ValueHandles
             free.Add(type, stack);
         }
 
+        if (stack.Count >= Math.Max(KeptFree, tracked.Count))
+        {
+            return;
+        }
+
+        // A free handle holds no value: the last one it stood for dies young instead of being
+        // carried into the older generations by a handle that waits there to be reused.
+        handle.Reuse(Released);
         stack.Push(handle);
         freeCount++;
     }
