@@ -115,7 +115,7 @@ public sealed class Transporter
                 {
                     // The common case: whole packages inside the chunk go out with a single copy each.
                     offset = DeliverWholePackages(bytes, offset, limit);
-                    if (offset == limit || IsClosed)
+                    if (offset == limit || closed)
                         return;
                 }
                 if (bufferOffset == 0 && limit - offset >= HeadLength)
@@ -167,7 +167,7 @@ public sealed class Transporter
             Buffer.BlockCopy(bytes, offset, whole, 0, length);
             offset += length;
             messageProcesser(whole);
-            if (IsClosed)
+            if (closed)
                 break;
         }
         return offset;
