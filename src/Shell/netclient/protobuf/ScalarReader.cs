@@ -1,5 +1,7 @@
 using System.Buffers.Text;
 using System.Globalization;
+using System.Reflection;
+using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Text.Json;
@@ -59,6 +61,8 @@ internal static class ScalarReader
         else if (type == ElementValue)
         {
             ReadOnlySpan<byte> raw = RawText(node!);
+            if (NumberText.TryReadInteger(raw, out long usual) && usual is >= 0 and <= uint.MaxValue)
+                return (uint)usual;
             if (Utf8Parser.TryParse(raw, out uint parsed, out int used) && used == raw.Length)
                 return parsed;
         }
@@ -73,6 +77,8 @@ internal static class ScalarReader
         if (type == ElementValue)
         {
             ReadOnlySpan<byte> raw = RawText(node!);
+            if (NumberText.TryReadInteger(raw, out long usual) && usual is >= int.MinValue and <= int.MaxValue)
+                return (int)usual;
             if (Utf8Parser.TryParse(raw, out int parsed, out int used) && used == raw.Length)
                 return parsed;
         }
@@ -87,6 +93,8 @@ internal static class ScalarReader
         if (type == ElementValue)
         {
             ReadOnlySpan<byte> raw = RawText(node!);
+            if (NumberText.TryReadInteger(raw, out long usual) && usual >= 0)
+                return (ulong)usual;
             if (Utf8Parser.TryParse(raw, out ulong parsed, out int used) && used == raw.Length)
                 return parsed;
         }
@@ -103,7 +111,8 @@ internal static class ScalarReader
         if (type == ElementValue)
         {
             ReadOnlySpan<byte> raw = RawText(node!);
-            if (Utf8Parser.TryParse(raw, out long parsed, out int used) && used == raw.Length)
+            if (NumberText.TryReadInteger(raw, out long parsed)
+                || (Utf8Parser.TryParse(raw, out parsed, out int used) && used == raw.Length))
                 return parsed;
         }
         JsonValue value = Scalar(node, field);
@@ -144,7 +153,8 @@ internal static class ScalarReader
         if (type == ElementValue)
         {
             ReadOnlySpan<byte> raw = RawText(node!);
-            if (Utf8Parser.TryParse(raw, out float parsed, out int used) && used == raw.Length && float.IsFinite(parsed))
+            if (NumberText.TryReadFloat(raw, out float parsed)
+                || (Utf8Parser.TryParse(raw, out parsed, out int used) && used == raw.Length && float.IsFinite(parsed)))
                 return parsed;
         }
         double d = ReadDouble(Scalar(node, field), field);
@@ -208,16 +218,38 @@ internal static class ScalarReader
     private static T Read<T>(JsonNode node) => Unsafe.As<JsonValue>(node).GetValue<T>();
 
     // The text of a parsed value as it stands in the parsed JSON: a number's digits, a string with
-    // its quotes. (TryGetValue, because the element's GetValue makes a second generic virtual call.)
+    // its quotes.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static ReadOnlySpan<byte> RawText(JsonNode node)
     {
-        Unsafe.As<JsonValue>(node).TryGetValue(out JsonElement element);
+        ReadElement(Unsafe.As<JsonValue>(node), out JsonElement element);
         return JsonMarshal.GetRawUtf8Value(element);
     }
 
+    private delegate bool ElementReader(JsonValue value, out JsonElement element);
+
+    // Reads the element of a parsed value. TryGetValue is a generic virtual method, whose every call
+    // looks up its target at run time; this calls the parsed value's own implementation directly.
+    private static readonly ElementReader ReadElement = CreateElementReader();
+
+    private static ElementReader CreateElementReader()
+    {
+        MethodInfo? own = ElementValue.GetMethod(nameof(JsonValue.TryGetValue))?.MakeGenericMethod(typeof(JsonElement));
+        if (own is null || !RuntimeFeature.IsDynamicCodeCompiled)
+            return static (JsonValue value, out JsonElement element) => value.TryGetValue(out element);
+        var direct = new DynamicMethod("ReadElement", typeof(bool), [typeof(object), typeof(JsonValue), typeof(JsonElement).MakeByRefType()], typeof(ScalarReader).Module, skipVisibility: true);
+        ILGenerator il = direct.GetILGenerator();
+        il.Emit(OpCodes.Ldarg_1);
+        il.Emit(OpCodes.Castclass, ElementValue);
+        il.Emit(OpCodes.Ldarg_2);
+        il.Emit(OpCodes.Call, own);
+        il.Emit(OpCodes.Ret);
+        // Bound to a target, so the delegate's call needs no argument shuffling.
+        return (ElementReader)direct.CreateDelegate(typeof(ElementReader), new object());
+    }
+
     private static bool TryParseDouble(ReadOnlySpan<byte> raw, out double value) =>
-        Utf8Parser.TryParse(raw, out value, out int used) && used == raw.Length;
+        NumberText.TryReadDouble(raw, out value) || (Utf8Parser.TryParse(raw, out value, out int used) && used == raw.Length);
 
     private static uint ConvertToUInt32(JsonNode? node, FieldSchema field)
     {
