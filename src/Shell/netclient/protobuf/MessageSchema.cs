@@ -58,9 +58,10 @@ internal sealed class MessageSchema
                 field = last.Field!;
                 return true;
             }
+            // Not remembered: a parsed payload's names are new strings in every object, and
+            // remembering each would cost a store per member for nothing.
             if (last.Field is not null && string.Equals(last.Field.Name, name))
             {
-                last.Name = name;
                 field = last.Field;
                 return true;
             }
