@@ -234,9 +234,11 @@ internal static class ScalarReader
 
     private static ElementReader CreateElementReader()
     {
-        MethodInfo? own = ElementValue.GetMethod(nameof(JsonValue.TryGetValue))?.MakeGenericMethod(typeof(JsonElement));
-        if (own is null || !RuntimeFeature.IsDynamicCodeCompiled)
+        MethodInfo? own = ElementValue.GetMethod(nameof(JsonValue.TryGetValue), genericParameterCount: 1,
+            BindingFlags.Public | BindingFlags.Instance, [Type.MakeGenericMethodParameter(0).MakeByRefType()]);
+        if (own is null || own.DeclaringType != ElementValue || !RuntimeFeature.IsDynamicCodeCompiled)
             return static (JsonValue value, out JsonElement element) => value.TryGetValue(out element);
+        own = own.MakeGenericMethod(typeof(JsonElement));
         var direct = new DynamicMethod("ReadElement", typeof(bool), [typeof(object), typeof(JsonValue), typeof(JsonElement).MakeByRefType()], typeof(ScalarReader).Module, skipVisibility: true);
         ILGenerator il = direct.GetILGenerator();
         il.Emit(OpCodes.Ldarg_1);
