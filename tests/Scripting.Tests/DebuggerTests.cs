@@ -68,99 +68,54 @@ public class DebuggerTests
     [Fact]
     public async Task BreakpointsSetOnTheSourceFileBindInADevelopmentRunAndPauseTheGame()
     {
-        var port = FreePort();
-        JSManager.EditorDebugPort = port;
-        JSManager.DebugEveryPlayer = true;
-        var sources = Directory.CreateTempSubdirectory("bf-sources-").FullName;
-        var source = Path.Combine(sources, "content", "scripts", "main.js");
-        JSManager.SourceFileOf = module => module == "main.js" ? source : null;
-        try
-        {
-            const string main = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points;\n};\n";
-            Directory.CreateDirectory(Path.GetDirectoryName(source)!);
-            File.WriteAllText(source, main);
-            using var shell = new ShellScripts(PlayerKind.Android).Write("main.js", main);
-            shell.Manager.OnInit();
-            using var socket = await Attach(port);
+        using var run = new DevelopmentRun();
+        var (port, source) = (run.Port, run.Source);
+        const string main = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points;\n};\n";
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.WriteAllText(source, main);
+        using var shell = new ShellScripts(PlayerKind.Android).Write("main.js", main);
+        shell.Manager.OnInit();
+        using var socket = await Attach(port);
 
-            // V8 names the module by the path it was given: its source file's, as an editor has it open.
-            await Send(socket, 1, "Debugger.enable", new JsonObject());
-            await ReceiveUntil(socket, shell, $"\"url\":\"{source}\"");
+        // V8 names the module by the path it was given: its source file's, as an editor has it open.
+        await Send(socket, 1, "Debugger.enable", new JsonObject());
+        await ReceiveUntil(socket, shell, $"\"url\":\"{source}\"");
 
-            // A breakpoint on line 3 of the source file (0-based 2) binds.
-            await Send(socket, 2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = source, ["lineNumber"] = 2 });
-            var set = JsonNode.Parse(await ReceiveUntil(socket, shell, "\"id\":2"))!;
-            Assert.NotEmpty(set["result"]!["locations"]!.AsArray());
+        // A breakpoint on line 3 of the source file (0-based 2) binds.
+        await Send(socket, 2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = source, ["lineNumber"] = 2 });
+        var set = JsonNode.Parse(await ReceiveUntil(socket, shell, "\"id\":2"))!;
+        Assert.NotEmpty(set["result"]!["locations"]!.AsArray());
 
-            // The game reaches it and pauses there until resumed; meanwhile the main thread is
-            // inside the script, so the client answers without pumping frames.
-            var resumer = Task.Run(async () =>
-            {
-                var paused = await ReceiveUntil(socket, "Debugger.paused");
-                await Send(socket, 3, "Debugger.resume", new JsonObject());
-                return JsonNode.Parse(paused)!;
-            });
-            shell.Run<object>("require('main').catchLeaf(5)");
-            var pausedAt = await resumer.WaitAsync(TimeSpan.FromSeconds(10));
-            Assert.Equal(2, (int)pausedAt["params"]!["callFrames"]![0]!["location"]!["lineNumber"]!);
-            Assert.Equal(5, shell.Run<int>("score"));
-        }
-        finally
-        {
-            JSManager.EditorDebugPort = Define.DebugPort;
-            JSManager.DebugEveryPlayer = false;
-            JSManager.SourceFileOf = null;
-            Directory.Delete(sources, recursive: true);
-        }
+        // The game reaches it and pauses there until resumed.
+        Assert.Equal(2, await PausedLineOfCatchLeaf(socket, shell));
+        Assert.Equal(5, shell.Run<int>("score"));
     }
 
     [Fact]
     public async Task AnAttachedDebuggerStaysAttachedAcrossAReloadAndItsBreakpointBindsInTheNewScripts()
     {
-        var port = FreePort();
-        JSManager.EditorDebugPort = port;
-        JSManager.DebugEveryPlayer = true;
-        var sources = Directory.CreateTempSubdirectory("bf-sources-").FullName;
-        var source = Path.Combine(sources, "content", "scripts", "main.js");
-        JSManager.SourceFileOf = module => module == "main.js" ? source : null;
-        try
-        {
-            const string before = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points;\n};\n";
-            const string after = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points * 2;\n};\n";
-            Directory.CreateDirectory(Path.GetDirectoryName(source)!);
-            File.WriteAllText(source, before);
-            using var shell = new ShellScripts(PlayerKind.Android).Write("main.js", before);
-            shell.Manager.OnInit();
-            using var socket = await Attach(port);
-            await Send(socket, 1, "Debugger.enable", new JsonObject());
-            await ReceiveUntil(socket, shell, $"\"url\":\"{source}\"");
-            await Send(socket, 2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = source, ["lineNumber"] = 2 });
-            await ReceiveUntil(socket, shell, "\"id\":2");
+        using var run = new DevelopmentRun();
+        var (port, source) = (run.Port, run.Source);
+        const string before = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points;\n};\n";
+        const string after = "exports.main = () => {};\nexports.catchLeaf = (points) => {\n    globalThis.score = points * 2;\n};\n";
+        Directory.CreateDirectory(Path.GetDirectoryName(source)!);
+        File.WriteAllText(source, before);
+        using var shell = new ShellScripts(PlayerKind.Android).Write("main.js", before);
+        shell.Manager.OnInit();
+        using var socket = await Attach(port);
+        await Send(socket, 1, "Debugger.enable", new JsonObject());
+        await ReceiveUntil(socket, shell, $"\"url\":\"{source}\"");
+        await Send(socket, 2, "Debugger.setBreakpointByUrl", new JsonObject { ["url"] = source, ["lineNumber"] = 2 });
+        await ReceiveUntil(socket, shell, "\"id\":2");
 
-            // The save: the scripts start again in a new environment, and the debugger stays on.
-            File.WriteAllText(source, after);
-            shell.Write("main.js", after);
-            shell.Manager.Reload();
+        // The save: the scripts start again in a new environment, and the debugger stays on.
+        File.WriteAllText(source, after);
+        shell.Write("main.js", after);
+        shell.Manager.Reload();
 
-            var resumer = Task.Run(async () =>
-            {
-                var paused = await ReceiveUntil(socket, "Debugger.paused");
-                await Send(socket, 3, "Debugger.resume", new JsonObject());
-                return JsonNode.Parse(paused)!;
-            });
-            shell.Run<object>("require('main').catchLeaf(5)");
-            var pausedAt = await resumer.WaitAsync(TimeSpan.FromSeconds(10));
-            Assert.Equal(2, (int)pausedAt["params"]!["callFrames"]![0]!["location"]!["lineNumber"]!);
-            Assert.Equal(10, shell.Run<int>("score"));
-            Assert.Equal(WebSocketState.Open, socket.State);
-        }
-        finally
-        {
-            JSManager.EditorDebugPort = Define.DebugPort;
-            JSManager.DebugEveryPlayer = false;
-            JSManager.SourceFileOf = null;
-            Directory.Delete(sources, recursive: true);
-        }
+        Assert.Equal(2, await PausedLineOfCatchLeaf(socket, shell));
+        Assert.Equal(10, shell.Run<int>("score"));
+        Assert.Equal(WebSocketState.Open, socket.State);
     }
 
     [Theory]
@@ -185,6 +140,51 @@ public class DebuggerTests
         {
             JSManager.EditorDebugPort = Define.DebugPort;
         }
+    }
+
+    // A development run: the debugger opens for every player on a free port, and main.js is named
+    // by a source file of its own, as an editor has it open.
+    private sealed class DevelopmentRun : IDisposable
+    {
+        private readonly string sources = Directory.CreateTempSubdirectory("bf-sources-").FullName;
+
+        public DevelopmentRun()
+        {
+            Port = FreePort();
+            Source = Path.Combine(sources, "content", "scripts", "main.js");
+            JSManager.EditorDebugPort = Port;
+            JSManager.DebugEveryPlayer = true;
+            string source = Source;
+            JSManager.SourceFileOf = module => module == "main.js" ? source : null;
+        }
+
+        public int Port { get; }
+
+        public string Source { get; }
+
+        public void Dispose()
+        {
+            JSManager.EditorDebugPort = Define.DebugPort;
+            JSManager.DebugEveryPlayer = false;
+            JSManager.SourceFileOf = null;
+            Directory.Delete(sources, recursive: true);
+        }
+    }
+
+    // Calls catchLeaf(5) with a breakpoint set in it and returns the 0-based line the game paused
+    // on; the debugger resumes it at once. Meanwhile the main thread is inside the script, so the
+    // client answers without pumping frames.
+    private static async Task<int> PausedLineOfCatchLeaf(ClientWebSocket socket, ShellScripts shell)
+    {
+        var resumer = Task.Run(async () =>
+        {
+            var paused = await ReceiveUntil(socket, "Debugger.paused");
+            await Send(socket, 3, "Debugger.resume", new JsonObject());
+            return JsonNode.Parse(paused)!;
+        });
+        shell.Run<object>("require('main').catchLeaf(5)");
+        var pausedAt = await resumer.WaitAsync(TimeSpan.FromSeconds(10));
+        return (int)pausedAt["params"]!["callFrames"]![0]!["location"]!["lineNumber"]!;
     }
 
     private static async Task<string> ReceiveWhilePumping(ClientWebSocket socket, ShellScripts shell)

@@ -48,6 +48,8 @@ public class HttpRequestTests : EngineTest, IClassFixture<LoopbackServer>
         Assert.Equal(200, request.StatusCode);
         Assert.Equal(expected, request.ResponseText);
         Assert.Equal(method, request.GetResponseHeader("X-Method"));
+        // The body's own headers are response headers too.
+        Assert.Equal(Encoding.UTF8.GetByteCount(expected).ToString(), request.GetResponseHeader("content-length"));
     }
 
     [Fact]
@@ -56,6 +58,7 @@ public class HttpRequestTests : EngineTest, IClassFixture<LoopbackServer>
         using var request = Complete(new HttpRequest(server.BaseUrl + "/echo", "HEAD"));
         Assert.Equal(200, request.StatusCode);
         Assert.Equal("HEAD", request.GetResponseHeader("X-Method"));
+        Assert.Equal("HEAD|||".Length.ToString(), request.GetResponseHeader("Content-Length"));
         Assert.Empty(request.ResponseBytes);
     }
 

@@ -17,6 +17,7 @@ public sealed class HttpRequest : IDisposable
     readonly CancellationTokenSource abort = new();
     HttpOperation? operation;
     HttpResponseHeaders? responseHeaders;
+    HttpContentHeaders? responseContentHeaders;
     byte[] responseBytes = [];
     double connectTimeoutSeconds = HttpLimits.Default.ConnectTimeout.TotalSeconds;
     double progressTimeoutSeconds = HttpLimits.Default.ProgressTimeout.TotalSeconds;
@@ -127,10 +128,12 @@ public sealed class HttpRequest : IDisposable
         headers[name] = value;
     }
 
-    /// <summary>A response header's value (several joined with ", "), or null.</summary>
+    /// <summary>A response header's value (several joined with ", "), or null; the body's own headers, such as Content-Type and Content-Length, included.</summary>
     public string? GetResponseHeader(string name)
     {
         if (responseHeaders is not null && responseHeaders.TryGetValues(name, out var values))
+            return string.Join(", ", values);
+        if (responseContentHeaders is not null && responseContentHeaders.TryGetValues(name, out values))
             return string.Join(", ", values);
         return null;
     }
@@ -246,6 +249,7 @@ public sealed class HttpRequest : IDisposable
         }
         using var response = await exchange.SendAsync(message).ConfigureAwait(false);
         responseHeaders = response.Headers;
+        responseContentHeaders = response.Content.Headers;
         Interlocked.Exchange(ref expectedBytes, response.Content.Headers.ContentLength ?? -1);
         // A HEAD response announces the length of a body it does not carry.
         using var kept = keep && Method != "HEAD" ? new MemoryStream() : null;
