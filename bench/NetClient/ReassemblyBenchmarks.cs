@@ -8,9 +8,12 @@ namespace BrackenFold.Bench.NetClient;
 /// Package reassembly of a long stream fed in receive-sized chunks. Every package must arrive in
 /// a fresh array of its own, so the reference is the floor of any reassembly that does that:
 /// a new array per package and one copy of its bytes. The ratio to copying the bytes into one
-/// reused buffer shows what the fresh arrays themselves cost.
+/// reused buffer shows what the fresh arrays themselves cost. Both the floor and the reassembly
+/// differ by up to a tenth from one process to the next (where the runtime places the arrays and
+/// compiles the loops), more than within one, so the figures are pooled over several processes.
 /// </summary>
 [MemoryDiagnoser]
+[ProcessCount(3)]
 [Config(typeof(VersusBareCopyingConfig))]
 public class ReassemblyBenchmarks
 {

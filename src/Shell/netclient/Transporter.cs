@@ -160,7 +160,7 @@ public sealed class Transporter
     {
         while (limit - offset >= HeadLength)
         {
-            int length = PackageProtocol.ReadBodyLength(bytes.AsSpan(offset)) + HeadLength;
+            int length = PackageProtocol.ReadBodyLength(bytes, offset) + HeadLength;
             if (limit - offset < length)
                 break;
             byte[] whole = GC.AllocateUninitializedArray<byte>(length);
