@@ -55,8 +55,9 @@ public sealed class ScriptEnvironment : IDisposable
     // queued there sometimes waits until the next one is queued, so a function that gets hot on its
     // own (the batched per-frame dispatch does: one call a frame) ran unoptimized, five to ten times
     // slower, for the whole life of some processes and not of others. On the main thread a compile
-    // runs when it is asked for; the frame times and the start-up time measured the same either way.
-    // It must be set before the first engine of the process starts.
+    // runs when it is asked for. The frame times measured the same either way; the start to the
+    // game's main takes about 40 ms longer (342 against 383 ms headless), the price of the same
+    // speed in every process. It must be set before the first engine of the process starts.
     static ScriptEnvironment()
     {
         V8Settings.GlobalFlags |= V8GlobalFlags.DisableBackgroundWork;
