@@ -56,7 +56,7 @@ public sealed class ScriptEnvironment : IDisposable
     // own (the batched per-frame dispatch does: one call a frame) ran unoptimized, five to ten times
     // slower, for the whole life of some processes and not of others. On the main thread a compile
     // runs when it is asked for. The frame times measured the same either way; the start to the
-    // game's main takes about 40 ms longer (342 against 383 ms headless), the price of the same
+    // game's main takes about 40 ms longer (383 against 342 ms headless), the price of the same
     // speed in every process. It must be set before the first engine of the process starts.
     static ScriptEnvironment()
     {
