@@ -56,5 +56,5 @@ public static class PackageProtocol
 
     /// <summary>The body length the header at <paramref name="offset"/> of <paramref name="bytes"/> announces.</summary>
     /// <remarks>Read in place, for the reassembly's loop over a chunk: making a span of the rest of the chunk for every package cost a tenth of that loop's time.</remarks>
-    public static int ReadBodyLength(byte[] bytes, int offset) => (bytes[offset + 1] << 16) | (bytes[offset + 2] << 8) | bytes[offset + 3];
+    internal static int ReadBodyLength(byte[] bytes, int offset) => (bytes[offset + 1] << 16) | (bytes[offset + 2] << 8) | bytes[offset + 3];
 }
