@@ -35,17 +35,19 @@ public static class HttpDownload
     {
         if (!File.Exists(path))
             throw new HttpDownloadException($"Cannot read local file \"{path}\": the file does not exist.");
+        using var exchange = new HttpExchange(path, limits, cancel);
         try
         {
-            await HttpExchange.CopyLocalFileAsync(path, destination, limits, cancel).ConfigureAwait(false);
+            await exchange.CopyLocalFileAsync(path, destination).ConfigureAwait(false);
         }
-        catch (HttpLimitException e)
-        {
-            throw new HttpDownloadException(e.Message);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is (IOException and not HttpLimitException) or UnauthorizedAccessException)
         {
             throw new HttpDownloadException($"Cannot read local file \"{path}\": {e.Message}");
+        }
+        catch (Exception e) when (e is not HttpSinkException && !cancel.IsCancellationRequested)
+        {
+            // A limit that struck, or the no-progress time-out of a stalled disk.
+            throw new HttpDownloadException(exchange.Describe(e));
         }
     }
 

@@ -53,14 +53,13 @@ internal sealed class HttpExchange : IDisposable
         await CopyAsync(body, sink, received).ConfigureAwait(false);
     }
 
-    /// <summary>Copies a local file's content into <paramref name="sink"/> under the same bound.</summary>
-    internal static async Task CopyLocalFileAsync(string path, Stream sink, HttpLimits limits, CancellationToken cancel, Action<int>? received = null)
+    /// <summary>Copies a local file's content into <paramref name="sink"/> under the same bound and no-progress time-out.</summary>
+    internal async Task CopyLocalFileAsync(string path, Stream sink, Action<int>? received = null)
     {
         await using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
         if (file.Length > limits.MaxResponseBytes)
             throw new HttpLimitException($"the local file \"{path}\" of {file.Length} bytes is larger than the bound of {limits.MaxResponseBytes} bytes");
-        using var exchange = new HttpExchange(path, limits, cancel);
-        await exchange.CopyAsync(file, sink, received).ConfigureAwait(false);
+        await CopyAsync(file, sink, received).ConfigureAwait(false);
     }
 
     /// <summary>The text a failed exchange reports: the limit that struck, or what the network said.</summary>

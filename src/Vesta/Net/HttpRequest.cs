@@ -162,7 +162,7 @@ public sealed class HttpRequest : IDisposable
         try
         {
             if (LocalPath(Url) is { } path)
-                await ReadLocalFileAsync(path, keep, limits).ConfigureAwait(false);
+                await ReadLocalFileAsync(exchange, path, keep).ConfigureAwait(false);
             else
                 await SendOverNetworkAsync(exchange, upload, sentHeaders, keep).ConfigureAwait(false);
         }
@@ -208,7 +208,7 @@ public sealed class HttpRequest : IDisposable
         return null;
     }
 
-    async Task ReadLocalFileAsync(string path, bool keep, HttpLimits limits)
+    async Task ReadLocalFileAsync(HttpExchange exchange, string path, bool keep)
     {
         if (Method is not ("GET" or "HEAD"))
         {
@@ -224,7 +224,7 @@ public sealed class HttpRequest : IDisposable
         if (Method == "GET" && keep)
         {
             using var kept = new MemoryStream();
-            await HttpExchange.CopyLocalFileAsync(path, kept, limits, abort.Token).ConfigureAwait(false);
+            await exchange.CopyLocalFileAsync(path, kept).ConfigureAwait(false);
             bytes = kept.ToArray();
         }
         Interlocked.Exchange(ref expectedBytes, bytes.Length);
