@@ -79,6 +79,11 @@ internal sealed class Connection
             // Closed while opening: the client has already let this connection go.
             failure = e.Message;
         }
+        catch (Exception e)
+        {
+            // Whatever else stops the open is reported too: unreported, the client would wait in CONNECTING for ever.
+            failure = $"Connecting to {host}:{port} failed: {Describe(e)}";
+        }
         completed(this, failure, false);
     }
 

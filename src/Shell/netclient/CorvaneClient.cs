@@ -434,7 +434,8 @@ public sealed class CorvaneClient : IDisposable
         {
             IPAddress address = Array.Find(Dns.GetHostAddresses(server.host), a => a.AddressFamily == AddressFamily.InterNetwork)
                 ?? throw new SocketException((int)SocketError.AddressFamilyNotSupported);
-            var opening = new Connection(server.host, address, server.port, server.tls, trustedCertificates);
+            // The connection reads its own copy on its worker while a script may still change the list.
+            var opening = new Connection(server.host, address, server.port, server.tls, new X509Certificate2Collection(trustedCertificates));
             connection = opening;
             _ = opening.OpenAsync(connectTimeout, OnConnectCompleted);
         }

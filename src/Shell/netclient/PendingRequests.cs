@@ -27,8 +27,11 @@ internal sealed class PendingRequests
     public bool Remove(uint id, [MaybeNullWhen(false)] out PendingRequest request) => byId.Remove(id, out request);
 
     /// <summary>The requests whose deadline is at or before <paramref name="now"/>, marked reported so each expires once.</summary>
-    public List<uint> TakeExpired(long now)
+    public IReadOnlyList<uint> TakeExpired(long now)
     {
+        // Before the earliest deadline nothing can have expired, and the scan is skipped.
+        if (now < nextDeadline)
+            return [];
         var expired = new List<uint>();
         long next = long.MaxValue;
         foreach ((uint id, PendingRequest request) in byId)
