@@ -139,6 +139,13 @@ public static class Gui
     public static void BringToFront(int id)
     {
         RequirePass();
+        // A window never laid out has nothing to stack yet.
+        if (windows.ContainsKey(id))
+            MoveToTop(id);
+    }
+
+    static void MoveToTop(int id)
+    {
         stacking.Remove(id);
         stacking.Add(id);
     }
@@ -431,11 +438,10 @@ public static class Gui
     }
 
     /// <summary>True when a window, as the windows lay in the last pass, lies under the point: the pointer there is the GUI's.</summary>
-    public static bool IsOverWindow(Vector2 point) => TopWindowAt(point) >= 0;
+    public static bool IsOverWindow(Vector2 point) => TopWindowAt(point) is not null;
 
-    /// <summary>The top window, as the windows lay in the last pass, under the pointer; -1 when none.</summary>
-
-    static int TopWindowAt(Vector2 point)
+    /// <summary>The id of the top window, as the windows lay in the last pass, under <paramref name="point"/>; null when none (any int is a window id).</summary>
+    static int? TopWindowAt(Vector2 point)
     {
         for (int i = stacking.Count - 1; i >= 0; i--)
         {
@@ -443,7 +449,7 @@ public static class Gui
             if (memory.DrawnLastPass && memory.LastRect.Contains(point))
                 return stacking[i];
         }
-        return -1;
+        return null;
     }
 
     static IRenderBackend RequirePass() =>
@@ -467,11 +473,8 @@ public static class Gui
         clip = new PixelRect(0, 0, render.Width, render.Height);
         ContentColor = Color.White;
         Tooltip = "";
-        if (pressed && TopWindowAt(mouse) is int top and >= 0)
-        {
-            stacking.Remove(top);
-            stacking.Add(top);
-        }
+        if (pressed && TopWindowAt(mouse) is int top)
+            MoveToTop(top);
     }
 
     /// <summary>
