@@ -267,7 +267,12 @@ public sealed class ScriptEnvironment : IDisposable
     /// next line), and describes its value as the console describes values: strings quoted,
     /// objects as compact JSON, shell objects by name. A <see cref="ScriptError"/> when it throws.
     /// </summary>
-    public string EvaluateLine(string code) => Call(evaluateLine, [code]) as string ?? "undefined";
+    public string EvaluateLine(string code)
+    {
+        // The call itself does nothing once disposed; a line typed then must not read as "undefined".
+        ObjectDisposedException.ThrowIf(IsDisposed, this);
+        return Call(evaluateLine, [code]) as string ?? "undefined";
+    }
 
     /// <summary>
     /// The per-frame work: releases script functions the shell no longer holds, takes back the
