@@ -248,6 +248,8 @@ function refreshTexts() {
 
 // The texts the HUD labels show, so that a frame whose figures did not change hands the shell no new text.
 const hudTexts = new Map();
+// Whether the reconnect button is shown; unknown until the first refresh sets it.
+let reconnectShown;
 
 function hudText(label, text) {
     if (hudTexts.get(label) === text) return;
@@ -276,7 +278,11 @@ function refreshLink(force) {
     if (!force && status === state.linkStatus) return;
     state.linkStatus = status;
     hudText(view.status, t('player', state.playerName) + '  ·  ' + t(status));
-    view.reconnect.obj.SetActive(status === 'offline' && (state.screen === 'start' || state.screen === 'over' || state.screen === 'board'));
+    const offerReconnect = status === 'offline' && (state.screen === 'start' || state.screen === 'over' || state.screen === 'board');
+    if (offerReconnect !== reconnectShown) {
+        reconnectShown = offerReconnect;
+        view.reconnect.obj.SetActive(offerReconnect);
+    }
 }
 
 /** Shows a message in front of everything, long enough to read it, then fades it out. */
