@@ -62,8 +62,9 @@ public sealed class AppSession : IAsyncDisposable
         string servedFolder = options.ServedFolder;
         DeploymentSettings deployment = DeploymentSettings.Current;
         // The development road signs what it publishes with the key in the per-user folder; the
-        // session keeps the key, since a live reload publishes again.
-        if (options.ContentSource != null)
+        // session keeps the key, since a live reload publishes again. A start that publishes
+        // nothing (--no-publish, --content-dir; --watch always publishes) needs no key.
+        if (options.ContentSource != null && options.PublishContent)
         {
             session.signingKey = DevelopmentSigningKey(options.Home);
             if (session.signingKey == null)

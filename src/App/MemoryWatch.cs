@@ -62,7 +62,7 @@ public sealed class MemoryWatch
         for (int k = 0; k < Kinds.Length; k++)
         {
             GCMemoryInfo info = GC.GetGCMemoryInfo(Kinds[k]);
-            if (info.Index <= seenIndex[k] || info.Index <= startIndex)
+            if (info.Index <= seenIndex[k])
             {
                 continue;
             }
