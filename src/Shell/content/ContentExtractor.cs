@@ -34,16 +34,7 @@ public static class ContentExtractor
     {
         var folder = Path.GetDirectoryName(dest);
         if (!string.IsNullOrEmpty(folder))
-        {
-            try
-            {
-                Directory.CreateDirectory(folder);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw ContentFailure.CreatingFolder(folder, e);
-            }
-        }
+            CreateFolder(folder);
         try
         {
             var source = byFileUrl ? FileUrl(from) : Path.GetFullPath(from);
@@ -56,6 +47,19 @@ public static class ContentExtractor
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw ContentFailure.Writing(dest, e);
+        }
+    }
+
+    /// <summary>Creates <paramref name="folder"/> and its parents; failing, a content failure naming the folder (a file may stand in its place).</summary>
+    internal static void CreateFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw ContentFailure.CreatingFolder(folder, e);
         }
     }
 }

@@ -249,7 +249,7 @@ public class GameManager : Manager
             if (!Directory.Exists(folder))
             {
                 Log.Info(string.Format("文件夹[{0}]不存在, {1}加入到更新列表", folder, local));
-                CreateFolder(folder);
+                ContentExtractor.CreateFolder(folder);
             }
             else if (File.Exists(local))
             {
@@ -377,18 +377,6 @@ public class GameManager : Manager
             {
                 Directory.Delete(folder, recursive: true);
             }
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw ContentFailure.CreatingFolder(folder, e);
-        }
-    }
-
-    private static void CreateFolder(string folder)
-    {
-        try
-        {
             Directory.CreateDirectory(folder);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
