@@ -124,9 +124,17 @@ public sealed class GameSession
     {
         var secure = new SslStream(stream, leaveInnerStreamOpen: false);
         using var timeout = new CancellationTokenSource(TlsHandshakeTimeout);
-        secure.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, timeout.Token)
-            .GetAwaiter().GetResult();
-        return secure;
+        try
+        {
+            secure.AuthenticateAsServerAsync(new SslServerAuthenticationOptions { ServerCertificate = certificate }, timeout.Token)
+                .GetAwaiter().GetResult();
+            return secure;
+        }
+        catch
+        {
+            secure.Dispose();
+            throw;
+        }
     }
 
     private bool Read(byte[] target) =>
