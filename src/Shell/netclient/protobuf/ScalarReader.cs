@@ -1,5 +1,6 @@
 using System.Buffers.Text;
 using System.Globalization;
+using System.Numerics;
 using System.Reflection;
 using System.Reflection.Emit;
 using System.Runtime.CompilerServices;
@@ -66,7 +67,7 @@ internal static class ScalarReader
             if (Utf8Parser.TryParse(raw, out uint parsed, out int used) && used == raw.Length)
                 return parsed;
         }
-        return ConvertToUInt32(node, field);
+        return ConvertToInteger<uint>(node, field);
     }
 
     public static int ToInt32(JsonNode? node, FieldSchema field)
@@ -82,7 +83,7 @@ internal static class ScalarReader
             if (Utf8Parser.TryParse(raw, out int parsed, out int used) && used == raw.Length)
                 return parsed;
         }
-        return ConvertToInt32(node, field);
+        return ConvertToInteger<int>(node, field);
     }
 
     public static ulong ToUInt64(JsonNode? node, FieldSchema field)
@@ -98,7 +99,7 @@ internal static class ScalarReader
             if (Utf8Parser.TryParse(raw, out ulong parsed, out int used) && used == raw.Length)
                 return parsed;
         }
-        return ConvertToUInt64(node, field);
+        return ConvertToInteger<ulong>(node, field);
     }
 
     public static long ToInt64(JsonNode? node, FieldSchema field)
@@ -115,10 +116,7 @@ internal static class ScalarReader
                 || (Utf8Parser.TryParse(raw, out parsed, out int used) && used == raw.Length))
                 return parsed;
         }
-        JsonValue value = Scalar(node, field);
-        if (TryGetInteger(value, out long result))
-            return result;
-        throw Unconvertible(value, field);
+        return ConvertToInteger<long>(node, field);
     }
 
     /// <summary>The value as a finite double; NaN, the infinities and numbers beyond the double range fail.</summary>
@@ -253,32 +251,15 @@ internal static class ScalarReader
     private static bool TryParseDouble(ReadOnlySpan<byte> raw, out double value) =>
         NumberText.TryReadDouble(raw, out value) || (Utf8Parser.TryParse(raw, out value, out int used) && used == raw.Length);
 
-    private static uint ConvertToUInt32(JsonNode? node, FieldSchema field)
+    // The general conversion of an integer field: a whole number within the type's range, or
+    // decimal text (with a sign only for a signed type).
+    private static T ConvertToInteger<T>(JsonNode? node, FieldSchema field) where T : IBinaryInteger<T>, IMinMaxValue<T>
     {
         JsonValue value = Scalar(node, field);
-        if (TryReadInteger(value, out Int128 whole) && whole >= 0 && whole <= uint.MaxValue)
-            return (uint)whole;
-        if (uint.TryParse(TextOf(value), NumberStyles.None, CultureInfo.InvariantCulture, out uint result))
-            return result;
-        throw Unconvertible(value, field);
-    }
-
-    private static int ConvertToInt32(JsonNode? node, FieldSchema field)
-    {
-        JsonValue value = Scalar(node, field);
-        if (TryReadInteger(value, out Int128 whole) && whole >= int.MinValue && whole <= int.MaxValue)
-            return (int)whole;
-        if (int.TryParse(TextOf(value), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int result))
-            return result;
-        throw Unconvertible(value, field);
-    }
-
-    private static ulong ConvertToUInt64(JsonNode? node, FieldSchema field)
-    {
-        JsonValue value = Scalar(node, field);
-        if (TryReadInteger(value, out Int128 whole) && whole >= 0 && whole <= ulong.MaxValue)
-            return (ulong)whole;
-        if (ulong.TryParse(TextOf(value), NumberStyles.None, CultureInfo.InvariantCulture, out ulong result))
+        if (TryReadInteger(value, out Int128 whole) && whole >= Int128.CreateTruncating(T.MinValue) && whole <= Int128.CreateTruncating(T.MaxValue))
+            return T.CreateTruncating(whole);
+        NumberStyles sign = T.IsNegative(T.MinValue) ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        if (T.TryParse(TextOf(value), sign, CultureInfo.InvariantCulture, out T? result))
             return result;
         throw Unconvertible(value, field);
     }
