@@ -114,14 +114,16 @@ public class GuiTests : EngineTest
         Assert.Equal("upper", Texts.Last(t => t.Text is "lower" or "upper").Text);
     }
 
-    [Fact]
-    public void A_press_on_the_uncovered_part_of_a_window_brings_it_to_the_top()
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(-1, -2)] // any int is a window id
+    public void A_press_on_the_uncovered_part_of_a_window_brings_it_to_the_top(int lowerId, int upperId)
     {
         int lower = 0;
         probe.Draw = () =>
         {
-            Gui.Window(1, new PixelRect(0, 0, 300, 300), _ => { if (Gui.Button("lower", 200, 30)) lower++; }, "lower");
-            Gui.Window(2, new PixelRect(100, 0, 300, 300), _ => Gui.Label("upper"), "upper");
+            Gui.Window(lowerId, new PixelRect(0, 0, 300, 300), _ => { if (Gui.Button("lower", 200, 30)) lower++; }, "lower");
+            Gui.Window(upperId, new PixelRect(100, 0, 300, 300), _ => Gui.Label("upper"), "upper");
         };
         Frames(1);
         var button = new Vector2(150, 40); // under the upper window
@@ -147,6 +149,8 @@ public class GuiTests : EngineTest
             Gui.Window(1, new PixelRect(10, 10, 300, 300), _ => { if (Gui.Button("lower", 200, 30)) lower++; }, "lower");
             Gui.Window(2, new PixelRect(10, 10, 300, 300), _ => { if (Gui.Button("upper", 200, 30)) upper++; }, "upper");
             Gui.BringToFront(1);
+            // A window not laid out (yet) has nothing to raise.
+            Gui.BringToFront(99);
         };
         Frames(1);
         Assert.Equal("lower", Texts.Last(t => t.Text is "lower" or "upper").Text);
