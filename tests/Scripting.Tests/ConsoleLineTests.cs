@@ -34,6 +34,11 @@ public class ConsoleLineTests
             Assert.Equal(text, shell.Env.EvaluateLine(line));
         }
         Assert.Contains("Error: no leaves", Assert.Throws<ScriptError>(() => shell.Env.EvaluateLine("throw new Error('no leaves')")).Message);
+
+        // Once the environment is gone a line fails; it does not read as "undefined".
+        var env = shell.Env;
+        env.Dispose();
+        Assert.Throws<ObjectDisposedException>(() => env.EvaluateLine("1 + 2"));
     }
 
     [Fact]
